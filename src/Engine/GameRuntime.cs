@@ -1,0 +1,104 @@
+using Zorvik.Engine.Assets;
+using Zorvik.Engine.Audio;
+using Zorvik.Engine.Input;
+using Zorvik.Engine.Logging;
+using Zorvik.Engine.Physics;
+using Zorvik.Engine.Random;
+using Zorvik.Engine.Rendering;
+using Zorvik.Engine.Storage;
+using Zorvik.Engine.Time;
+using Zorvik.Engine.Tweening;
+using Zorvik.Engine.UI;
+
+namespace Zorvik.Engine;
+
+/// <summary>
+/// The platform the game runs on, usable without a window: one clock, one scene, physics, assets,
+/// audio, UI, tweens, input, settings, log and the shared random generator, advanced frame by frame.
+/// </summary>
+public sealed class GameRuntime
+{
+    /// <summary>At most this many physics steps per frame, so a stall never snowballs.</summary>
+    public const int MaxPhysicsStepsPerFrame = 4;
+
+    private float _physicsAccumulator;
+
+    public GameRuntime(Log log, SettingsStore settings, int? seed = null)
+    {
+        Log = log;
+        Settings = settings;
+        Random = new GameRandom(seed);
+        Clock = new GameClock();
+        Scene = new Scene.Scene(this);
+        Physics = new PhysicsWorld(this);
+        Assets = new AssetStore(Clock);
+        Audio = new AudioSystem(this);
+        Ui = new UiSystem(this);
+        Tweens = new TweenSystem();
+        Input = new InputState();
+        Render = new RenderSettings();
+    }
+
+    /// <summary>A runtime with an in-memory store and a log kept in memory (tests).</summary>
+    public static GameRuntime CreateForTests(int? seed = 1, MemoryLogSink? logSink = null)
+    {
+        var log = new Log(logSink ?? new MemoryLogSink());
+        return new GameRuntime(log, new SettingsStore(log), seed);
+    }
+
+    public Log Log { get; }
+    public SettingsStore Settings { get; }
+    public GameRandom Random { get; }
+    public GameClock Clock { get; }
+    public Scene.Scene Scene { get; }
+    public PhysicsWorld Physics { get; }
+    public AssetStore Assets { get; }
+    public AudioSystem Audio { get; }
+    public UiSystem Ui { get; }
+    public TweenSystem Tweens { get; }
+    public InputState Input { get; }
+    public RenderSettings Render { get; }
+
+    /// <summary>
+    /// One frame, in this order: game time (timers), UI input, every-frame streams, tweens,
+    /// component updates, fixed physics steps with their callbacks, late updates, audio,
+    /// deferred destruction. While paused only the UI and destruction run.
+    /// </summary>
+    public void Frame(float deltaSeconds)
+    {
+        Clock.BeginFrame(deltaSeconds);
+        Ui.ProcessInput();
+        if (!Clock.IsPaused)
+        {
+            Clock.Frames.Tick();
+            Tweens.Update(Clock.DeltaTime);
+            Scene.Update();
+            _physicsAccumulator += Clock.DeltaTime;
+            var steps = 0;
+            while (_physicsAccumulator >= Clock.FixedDeltaTime * 0.999f && steps < MaxPhysicsStepsPerFrame)
+            {
+                Physics.Step(Clock.FixedDeltaTime);
+                _physicsAccumulator -= Clock.FixedDeltaTime;
+                steps++;
+            }
+            if (steps == MaxPhysicsStepsPerFrame) _physicsAccumulator = 0f;
+            Scene.LateUpdate();
+        }
+        Audio.Update();
+        Scene.ProcessDestroyQueue();
+        Input.EndFrame();
+    }
+
+    /// <summary>Runs <paramref name="count"/> frames of <paramref name="deltaSeconds"/> each (tests, headless).</summary>
+    public void RunFrames(int count, float deltaSeconds = 1f / 60f)
+    {
+        for (var i = 0; i < count; i++) Frame(deltaSeconds);
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of game time have passed.</summary>
+    public void RunSeconds(double seconds, float deltaSeconds = 1f / 60f)
+    {
+        var frames = (int)Math.Ceiling(seconds / deltaSeconds - 1e-6);
+        RunFrames(frames, deltaSeconds);
+    }
+}

@@ -1,0 +1,78 @@
+using Zorvik.Engine.Physics;
+
+namespace Zorvik.Engine.Scene;
+
+/// <summary>
+/// A behaviour attached to a scene object. Lifecycle: added, injected (the composition calls the
+/// component's Init), <see cref="OnCreated"/>, then <see cref="Update"/> and <see cref="LateUpdate"/>
+/// each frame while active, and <see cref="OnDestroyed"/> when its object goes.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? _owner;
+
+    public SceneObject Owner => _owner ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+
+    public SceneObject SceneObject => Owner;
+
+    public Scene Scene => Owner.Scene;
+
+    public bool Enabled { get; set; } = true;
+
+    public bool IsCreated { get; internal set; }
+
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Active in the hierarchy and enabled.</summary>
+    public bool IsActiveAndEnabled => Enabled && _owner != null && _owner.ActiveInHierarchy && !IsDestroyed;
+
+    internal void Attach(SceneObject owner) => _owner = owner;
+
+    /// <summary>Called once, after injection, when the component's object is created.</summary>
+    protected internal virtual void OnCreated()
+    {
+    }
+
+    protected internal virtual void Update()
+    {
+    }
+
+    protected internal virtual void LateUpdate()
+    {
+    }
+
+    protected internal virtual void OnDestroyed()
+    {
+    }
+
+    /// <summary>The object became active or inactive in the hierarchy.</summary>
+    protected internal virtual void OnActiveInHierarchyChanged(bool active)
+    {
+    }
+
+    /// <summary>A solid contact began; delivered after the physics step.</summary>
+    protected internal virtual void OnCollisionStart(Collision collision)
+    {
+    }
+
+    /// <summary>A solid contact ended; delivered after the physics step.</summary>
+    protected internal virtual void OnCollisionEnd(Collision collision)
+    {
+    }
+
+    /// <summary>A collider entered one of this object's trigger volumes.</summary>
+    protected internal virtual void OnTriggerEnter(Collider other)
+    {
+    }
+
+    /// <summary>Whether the engine must call <see cref="Update"/>/<see cref="LateUpdate"/>; checked once when added.</summary>
+    internal bool WantsUpdate => IsOverridden(nameof(Update));
+
+    internal bool WantsLateUpdate => IsOverridden(nameof(LateUpdate));
+
+    private bool IsOverridden(string method)
+    {
+        var m = GetType().GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        return m != null && m.DeclaringType != typeof(Component);
+    }
+}

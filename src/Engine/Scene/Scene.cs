@@ -1,0 +1,174 @@
+namespace Zorvik.Engine.Scene;
+
+/// <summary>Gives a newly created component its collaborators (the composition calls its Init).</summary>
+public interface IComponentInjector
+{
+    void Inject(Component component);
+}
+
+/// <summary>
+/// The scene tree: root objects, per-frame component updates, deferred destruction, and the
+/// creation hook that injects components. Components added while the scene is not yet activated,
+/// or inside <see cref="BeginBatch"/>/<see cref="EndBatch"/>, are created together afterwards.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> _roots = new();
+    private readonly List<Component> _updatables = new();
+    private readonly List<Component> _lateUpdatables = new();
+    private readonly List<Component> _pending = new();
+    private readonly List<SceneObject> _destroyQueue = new();
+    private int _batchDepth;
+    private bool _iterating;
+    private int _removedWhileIterating;
+
+    public Scene(GameRuntime runtime)
+    {
+        Runtime = runtime;
+    }
+
+    public GameRuntime Runtime { get; }
+
+    public IReadOnlyList<SceneObject> Roots => _roots;
+
+    public IComponentInjector? Injector { get; private set; }
+
+    public bool IsActivated { get; private set; }
+
+    public int PendingDestroyCount => _destroyQueue.Count;
+
+    public SceneObject CreateObject(string name, SceneObject? parent = null) => new(this, name, parent);
+
+    internal void AddRoot(SceneObject o) => _roots.Add(o);
+
+    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+
+    /// <summary>Runs injection and creation for everything built so far; later components are created as they come.</summary>
+    public void Activate(IComponentInjector? injector)
+    {
+        Injector = injector;
+        IsActivated = true;
+        FlushPending();
+    }
+
+    public void BeginBatch() => _batchDepth++;
+
+    public void EndBatch()
+    {
+        if (_batchDepth == 0) throw new InvalidOperationException("EndBatch without BeginBatch.");
+        _batchDepth--;
+        if (_batchDepth == 0) FlushPending();
+    }
+
+    internal void ComponentAdded(Component component)
+    {
+        if (component.WantsUpdate) _updatables.Add(component);
+        if (component.WantsLateUpdate) _lateUpdatables.Add(component);
+        _pending.Add(component);
+        if (IsActivated && _batchDepth == 0) FlushPending();
+    }
+
+    private void FlushPending()
+    {
+        // Creation can add more components (a component that builds children); keep draining.
+        while (_pending.Count > 0)
+        {
+            var batch = _pending.ToArray();
+            _pending.Clear();
+            foreach (var c in batch)
+                if (!c.IsDestroyed) Injector?.Inject(c);
+            foreach (var c in batch)
+            {
+                if (c.IsDestroyed || c.IsCreated) continue;
+                c.IsCreated = true;
+                c.OnCreated();
+            }
+        }
+    }
+
+    internal void ComponentRemoved(Component component)
+    {
+        if (_iterating)
+        {
+            _removedWhileIterating++;
+            return;
+        }
+        if (component.WantsUpdate) _updatables.Remove(component);
+        if (component.WantsLateUpdate) _lateUpdatables.Remove(component);
+        _pending.Remove(component);
+    }
+
+    internal void QueueDestroy(SceneObject o)
+    {
+        if (o.IsDestroyed || o.IsDestroyPending) return;
+        o.IsDestroyPending = true;
+        _destroyQueue.Add(o);
+    }
+
+    public void Update() => Run(_updatables, late: false);
+
+    public void LateUpdate() => Run(_lateUpdatables, late: true);
+
+    private void Run(List<Component> list, bool late)
+    {
+        _iterating = true;
+        try
+        {
+            // Components added during the loop join at the end and run this frame.
+            for (var i = 0; i < list.Count; i++)
+            {
+                var c = list[i];
+                if (!c.IsCreated || !c.IsActiveAndEnabled) continue;
+                if (late) c.LateUpdate();
+                else c.Update();
+            }
+        }
+        finally
+        {
+            _iterating = false;
+            if (_removedWhileIterating > 0)
+            {
+                _removedWhileIterating = 0;
+                _updatables.RemoveAll(c => c.IsDestroyed);
+                _lateUpdatables.RemoveAll(c => c.IsDestroyed);
+                _pending.RemoveAll(c => c.IsDestroyed);
+            }
+        }
+    }
+
+    /// <summary>End of frame: destroys what was queued during the frame (and what that destruction queues).</summary>
+    public void ProcessDestroyQueue()
+    {
+        for (var i = 0; i < _destroyQueue.Count; i++)
+        {
+            var o = _destroyQueue[i];
+            if (!o.IsDestroyed) o.DestroyImmediate();
+        }
+        _destroyQueue.Clear();
+    }
+
+    /// <summary>Every object of the scene, depth first.</summary>
+    public IEnumerable<SceneObject> AllObjects()
+    {
+        var stack = new Stack<SceneObject>();
+        for (var i = _roots.Count - 1; i >= 0; i--) stack.Push(_roots[i]);
+        while (stack.Count > 0)
+        {
+            var o = stack.Pop();
+            yield return o;
+            for (var i = o.Children.Count - 1; i >= 0; i--) stack.Push(o.Children[i]);
+        }
+    }
+
+    public SceneObject? Find(string name) => AllObjects().FirstOrDefault(o => o.Name == name);
+
+    public T? FindComponent<T>(bool includeInactive = true) where T : class
+    {
+        foreach (var r in _roots)
+        {
+            var c = r.GetComponentInChildren<T>(includeInactive);
+            if (c != null) return c;
+        }
+        return null;
+    }
+}
