@@ -34,7 +34,7 @@ public sealed class GameRuntime
         Assets = new AssetStore(Clock);
         Audio = new AudioSystem(this);
         Ui = new UiSystem(this);
-        Tweens = new TweenSystem();
+        Tweens = new TweenSystem(Random);
         Input = new InputState();
         Render = new RenderSettings();
     }
