@@ -1,0 +1,179 @@
+using System.Runtime.ExceptionServices;
+using R3;
+using Stateless;
+using Vextrel.Analytics;
+using Zorvik.Engine.Logging;
+using Zorvik.Engine.Time;
+using Zorvik.Rounds;
+using Zorvik.Rushes;
+using Zorvik.Services;
+
+namespace Zorvik.Core;
+
+/// <summary>
+/// The top of the play flow: loading, menu, a round, a rush. Screens never change its state
+/// directly; they execute its commands and observe <see cref="CurrentRound"/> and <see cref="GameState"/>.
+/// A command the current state does not permit throws the state machine's error to its caller.
+/// </summary>
+public sealed class Game : IDisposable
+{
+    public enum State
+    {
+        Loading = 0,
+        Menu = 1,
+        Round = 2,
+        Rush = 3,
+    }
+
+    public enum Trigger
+    {
+        Loaded = 0,
+        RoundStartedFromMenu = 1,
+        RushStartedFromMenu = 2,
+        RoundCompleted = 3,
+        RushFinished = 4,
+    }
+
+    private readonly ReactiveProperty<Round?> _currentRound = new(null);
+    private readonly StateMachine<State, Trigger> _sm;
+    private readonly ReactiveProperty<State> _state = new(State.Loading);
+    private readonly Round.Factory _roundFactory;
+    private readonly ILevelService _levelService;
+    private readonly ILevelConfigService _configService;
+    private readonly IAnalyticsService _analytics;
+    private readonly Rush.Factory _rushFactory;
+    private readonly GameClock _clock;
+    private readonly Log _log;
+    private readonly CompositeDisposable _disposables = new();
+    private State _machineState = State.Loading;
+
+    public Game(
+        Round.Factory roundFactory,
+        ILevelService levelService,
+        ILevelConfigService configService,
+        IAnalyticsService analytics,
+        Rush.Factory rushFactory,
+        GameClock clock,
+        Log log)
+    {
+        _roundFactory = roundFactory;
+        _levelService = levelService;
+        _configService = configService;
+        _analytics = analytics;
+        _rushFactory = rushFactory;
+        _clock = clock;
+        _log = log;
+
+        StartRound = new FlowCommand().AddTo(_disposables);
+        StartRush = new FlowCommand().AddTo(_disposables);
+        ExitRush = new FlowCommand().AddTo(_disposables);
+
+        _sm = new StateMachine<State, Trigger>(() => _machineState, s => _machineState = s, FiringMode.Queued);
+        // Observers see the new state only once its entry action is done.
+        _sm.OnTransitionCompleted(t => _state.Value = t.Destination);
+        _sm.Configure(State.Loading)
+            .Permit(Trigger.Loaded, State.Menu);
+        _sm.Configure(State.Menu)
+            .OnEntry(EnterMenu)
+            .Permit(Trigger.RoundStartedFromMenu, State.Round)
+            .Permit(Trigger.RushStartedFromMenu, State.Rush);
+        _sm.Configure(State.Round)
+            .OnEntry(EnterRound)
+            .OnExit(() => _currentRound.Value = null)
+            .Permit(Trigger.RoundCompleted, State.Menu);
+        _sm.Configure(State.Rush)
+            .OnEntry(EnterRush)
+            .Permit(Trigger.RushFinished, State.Menu);
+
+        StartRound.Handle(() => _sm.Fire(Trigger.RoundStartedFromMenu)).AddTo(_disposables);
+        StartRush.Handle(() => _sm.Fire(Trigger.RushStartedFromMenu)).AddTo(_disposables);
+        ExitRush.Handle(() => _sm.Fire(Trigger.RushFinished)).AddTo(_disposables);
+    }
+
+    /// <summary>The round in play; empty in every state but <see cref="State.Round"/>.</summary>
+    public ReadOnlyReactiveProperty<Round?> CurrentRound => _currentRound;
+
+    public ReadOnlyReactiveProperty<State> GameState => _state;
+
+    public FlowCommand StartRound { get; }
+
+    public FlowCommand StartRush { get; }
+
+    public FlowCommand ExitRush { get; }
+
+    /// <summary>End of start-up: leaves loading for the menu. Called once.</summary>
+    public void Setup() => _sm.Fire(Trigger.Loaded);
+
+    private void EnterMenu()
+    {
+        _analytics.TrackEvent(AppEvents.ScreenView, new Dictionary<string, object>
+        {
+            [AppEventParams.ScreenName] = ScreenNames.MainMenu,
+        });
+    }
+
+    private void EnterRush()
+    {
+        _log.Info("game in rush mode");
+        var rush = _rushFactory();
+        rush.NotifyRound(Rush.Event.Running);
+    }
+
+    private void EnterRound()
+    {
+        // Both level streams answer during the subscription, so the round exists and CurrentRound
+        // holds it before this entry returns, that is before any later subscriber of StartRound runs.
+        // They are read here rather than in subscriber callbacks so that a failure reaches the caller.
+        var level = TakeNow(_levelService.GetCurrentLevel(), "the stored level");
+        var config = TakeNow(_configService.GetLevelConfig(level), "the level record");
+        BeginRound(config);
+    }
+
+    private static T TakeNow<T>(Observable<T> source, string what)
+    {
+        var received = false;
+        T value = default!;
+        Exception? error = null;
+        source.Take(1)
+            .Subscribe(
+                v =>
+                {
+                    value = v;
+                    received = true;
+                },
+                result => error = result.Exception)
+            .Dispose();
+        if (error != null) ExceptionDispatchInfo.Throw(error);
+        if (!received) throw new InvalidOperationException($"{what} was not delivered at once");
+        return value;
+    }
+
+    private void BeginRound(LevelConfig config)
+    {
+        var round = _roundFactory(config.Id, config);
+        var watchers = new CompositeDisposable().AddTo(_disposables);
+        var states = round.CurrentState.AddTo(watchers);
+        states.Where(s => s == Round.State.SwitchNextLevel)
+            .Subscribe((self: this, config), static (_, s) => s.self._levelService.SetCurrentLevel(s.config.Id + 1).Subscribe(_ => { }).Dispose())
+            .AddTo(watchers);
+        // Whatever reacts to the disposal within its frame still runs while the game is in Round.
+        states.Where(s => s == Round.State.Disposed)
+            .Take(1)
+            .SelectMany(_ => Observable.NextFrame(_clock.Frames))
+            .Subscribe((self: this, watchers), static (_, s) =>
+            {
+                s.self._sm.Fire(Trigger.RoundCompleted);
+                s.self._disposables.Remove(s.watchers);
+                s.watchers.Dispose();
+            })
+            .AddTo(watchers);
+        _currentRound.Value = round;
+    }
+
+    public void Dispose()
+    {
+        _disposables.Dispose();
+        _currentRound.Dispose();
+        _state.Dispose();
+    }
+}

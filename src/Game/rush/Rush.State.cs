@@ -1,0 +1,23 @@
+namespace Zorvik.Rushes;
+
+public sealed partial class Rush
+{
+    public enum State
+    {
+        Offline = 0,
+        LevelBuilding = 1,
+        Tutorial = 2,
+        Disposed = 3,
+        Running = 4,
+        Death = 5,
+    }
+
+    public enum Event
+    {
+        Running = 0,
+        LevelBuilt = 1,
+        TutorialFinished = 2,
+        PlayerIsDead = 3,
+        ExitPressed = 4,
+    }
+}
