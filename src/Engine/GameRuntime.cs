@@ -59,13 +59,17 @@ public sealed class GameRuntime
     public InputState Input { get; }
     public RenderSettings Render { get; }
 
+    /// <summary>Continuations of background work, run on the game thread at the start of each frame.</summary>
+    public MainThreadQueue MainThread { get; } = new();
+
     /// <summary>
-    /// One frame, in this order: game time (timers), UI input, every-frame streams, tweens,
+    /// One frame, in this order: background continuations, game time (timers), UI input, every-frame streams, tweens,
     /// component updates, fixed physics steps with their callbacks, late updates, audio,
     /// deferred destruction. While paused only the UI and destruction run.
     /// </summary>
     public void Frame(float deltaSeconds)
     {
+        MainThread.Drain();
         Clock.BeginFrame(deltaSeconds);
         Ui.ProcessInput();
         if (!Clock.IsPaused)
