@@ -1,17 +1,262 @@
+using System.Numerics;
+using Zorvik.Engine.Input;
+using Zorvik.Engine.Localization;
+using Zorvik.Engine.Scene;
+
 namespace Zorvik.Engine.UI;
 
-/// <summary>Views, popups and widgets over the scene; takes pointer presses that land on interactable UI.</summary>
+/// <summary>
+/// Views, popups and widgets over the scene. Owns the three standard canvases (HUD, popups,
+/// overlay), the layouts popups and views are built from, the localization table, and the
+/// routing of pointer and keys to the widgets, which runs before the game reads input.
+/// </summary>
 public sealed class UiSystem
 {
+    public const int HudSortOrder = 0;
+    public const int PopupSortOrder = 100;
+    public const int OverlaySortOrder = 1000;
+
+    private readonly List<UiCanvas> _canvases = new();
+    private readonly List<Popup> _openPopups = new();
+    private readonly List<IUiAnimated> _animated = new();
+    private readonly List<IUiAnimated> _stepping = new();
+    private readonly List<LocalizedText> _localized = new();
+    private readonly UiInputRouter _router;
+    private bool _canvasesSorted = true;
+    private UiCanvas? _hud;
+    private UiCanvas? _popups;
+    private UiCanvas? _overlay;
+    private LocalizationTable _localization;
+
     public UiSystem(GameRuntime runtime)
     {
         Runtime = runtime;
+        Components = new UiComponentRegistry();
+        Layouts = new UiLayoutLibrary(runtime.Log);
+        _localization = new LocalizationTable(LocalizationTable.DefaultLanguage, runtime.Log);
+        _router = new UiInputRouter(this);
     }
 
     public GameRuntime Runtime { get; }
 
+    /// <summary>Component types that layouts may name; the game registers its own.</summary>
+    public UiComponentRegistry Components { get; }
+
+    public UiLayoutLibrary Layouts { get; }
+
+    /// <summary>The current language's texts; replacing it refreshes every localized text.</summary>
+    public LocalizationTable Localization
+    {
+        get => _localization;
+        set
+        {
+            _localization = value ?? throw new ArgumentNullException(nameof(value));
+            foreach (var t in _localized.ToArray()) t.Refresh();
+        }
+    }
+
+    public UiCanvas HudCanvas => _hud ??= CreateCanvas("UI HUD", HudSortOrder);
+
+    public UiCanvas PopupCanvas => _popups ??= CreateCanvas("UI Popups", PopupSortOrder);
+
+    public UiCanvas OverlayCanvas => _overlay ??= CreateCanvas("UI Overlay", OverlaySortOrder);
+
+    /// <summary>Registered canvases in drawing order (ascending sort order).</summary>
+    public IReadOnlyList<UiCanvas> Canvases
+    {
+        get
+        {
+            if (!_canvasesSorted)
+            {
+                // Stable: equal sort orders keep their creation order.
+                var sorted = _canvases.OrderBy(c => c.SortOrder).ToList();
+                _canvases.Clear();
+                _canvases.AddRange(sorted);
+                _canvasesSorted = true;
+            }
+            return _canvases;
+        }
+    }
+
+    /// <summary>Popups shown or showing, the top-most last.</summary>
+    public IReadOnlyList<Popup> OpenPopups => _openPopups;
+
+    /// <summary>The popup on top that is shown and not closing, if any.</summary>
+    public Popup? TopPopup
+    {
+        get
+        {
+            for (var i = _openPopups.Count - 1; i >= 0; i--)
+                if (_openPopups[i].IsShown) return _openPopups[i];
+            return null;
+        }
+    }
+
+    /// <summary>The element the keyboard acts on.</summary>
+    public UiInteractable? Focused => _router.Focused;
+
+    /// <summary>Whether the focus highlight is drawn (after keyboard use, or in a popup).</summary>
+    public bool FocusVisible => _router.FocusVisible;
+
+    /// <summary>The element under the pointer that would take a press.</summary>
+    public UiInteractable? Hovered => _router.Hovered;
+
+    /// <summary>Whether the UI used <paramref name="key"/> this frame (so a view does not act on it twice).</summary>
+    public bool KeyHandled(Key key) => _router.KeyHandled(key);
+
+    // ---- content ----
+
+    /// <summary>Loads every layout (and style sheet) in <paramref name="directory"/>.</summary>
+    public void LoadLayouts(string directory) => Layouts.LoadDirectory(directory);
+
+    /// <summary>Loads the language table from a file like "en.json".</summary>
+    public void LoadLocalization(string file) => Localization = LocalizationTable.Load(file, Runtime.Log);
+
+    /// <summary>Loads "ui/" layouts and the default language's table from a content folder.</summary>
+    public void LoadContent(string contentDirectory)
+    {
+        LoadLayouts(Path.Combine(contentDirectory, "ui"));
+        var table = Path.Combine(contentDirectory, "localization", LocalizationTable.DefaultLanguage + ".json");
+        if (File.Exists(table)) LoadLocalization(table);
+        else Runtime.Log.Warning($"localization table '{table}' is missing; terms show as written");
+    }
+
+    /// <summary>A fresh instance of the named popup under the popup canvas, hidden until shown; its components are injected when created.</summary>
+    public Popup GetPopup(string name)
+    {
+        var layout = Layouts.Get(name);
+        if (!layout.IsPopup) throw new UiLayoutException(layout.Source, layout.Name, $"layout '{name}' is not a popup (its root has no \"popup\")");
+        var root = Layouts.Instantiate(layout, Runtime.Scene, PopupCanvas.Owner, Components, Runtime);
+        var popup = root.GetComponent<Popup>()!;
+        popup.PopupName = name;
+        return popup;
+    }
+
+    /// <summary>A fresh instance of the named view layout (HUD, menus) under <paramref name="parent"/>, or the HUD canvas.</summary>
+    public SceneObject InstantiateView(string name, SceneObject? parent = null)
+    {
+        var layout = Layouts.Get(name);
+        var target = parent ?? (layout.HasOwnCanvas ? null : HudCanvas.Owner);
+        return Layouts.Instantiate(layout, Runtime.Scene, target, Components, Runtime);
+    }
+
+    /// <summary>Shows every view of <paramref name="category"/>, hidden ones included.</summary>
+    public void ShowCategory(string category, bool animated = true)
+    {
+        foreach (var v in ViewsOf(category)) v.Show(animated);
+    }
+
+    public void HideCategory(string category, bool animated = true)
+    {
+        foreach (var v in ViewsOf(category)) v.Hide(animated);
+    }
+
+    /// <summary>The views of a category anywhere in the scene (a walk of the tree; called on state changes, not per frame).</summary>
+    public List<UiView> ViewsOf(string category)
+    {
+        var list = new List<UiView>();
+        foreach (var o in Runtime.Scene.AllObjects())
+        {
+            if (o.IsDestroyed || o.IsDestroyPending) continue;
+            foreach (var c in o.Components)
+                if (c is UiView v && !v.IsDestroyed && string.Equals(v.Category, category, StringComparison.Ordinal)) list.Add(v);
+        }
+        return list;
+    }
+
+    // ---- pointer helpers (tests and code press buttons through the same routing as the mouse) ----
+
+    /// <summary>A press and release at a screen point; true when a click fired.</summary>
+    public bool PointerClick(float x, float y) => _router.SyntheticClick(new Vector2(x, y), null);
+
+    public bool PointerClick(Vector2 position) => _router.SyntheticClick(position, null);
+
+    /// <summary>The element that would take a press at <paramref name="position"/>, or null.</summary>
+    public UiInteractable? HitTest(Vector2 position) => _router.HitTest(position).Target;
+
+    /// <summary>Whether anything of the UI takes a press at <paramref name="position"/> (buttons, panels, popup backdrops).</summary>
+    public bool IsPointerOverUi(Vector2 position) => _router.HitTest(position).Hit;
+
+    internal bool ClickThroughRouting(UiButton button)
+    {
+        if (!button.IsInteractableInHierarchy) return false;
+        return _router.SyntheticClick(UiGeometry.Resolve(button.Owner).Screen.Center, button);
+    }
+
     /// <summary>Routes this frame's pointer to the widgets (runs before the game reads input).</summary>
     internal void ProcessInput()
     {
+        StepAnimations(Runtime.Clock.DeltaTime);
+        _router.Process();
+    }
+
+    // ---- bookkeeping ----
+
+    internal void RegisterCanvas(UiCanvas canvas)
+    {
+        if (_canvases.Contains(canvas)) return;
+        _canvases.Add(canvas);
+        _canvasesSorted = false;
+    }
+
+    internal void UnregisterCanvas(UiCanvas canvas)
+    {
+        _canvases.Remove(canvas);
+        if (canvas == _hud) _hud = null;
+        if (canvas == _popups) _popups = null;
+        if (canvas == _overlay) _overlay = null;
+    }
+
+    /// <summary>A canvas's sort order changed.</summary>
+    public void ResortCanvases() => _canvasesSorted = false;
+
+    internal void PopupOpened(Popup popup)
+    {
+        _openPopups.Remove(popup);
+        _openPopups.Add(popup);
+        // The latest popup draws last: move it to the end of its parent's children.
+        var o = popup.Owner;
+        var parent = o.Parent;
+        if (parent != null && parent.Children[^1] != o)
+        {
+            o.SetParent(null);
+            o.SetParent(parent);
+        }
+    }
+
+    internal void PopupClosed(Popup popup) => _openPopups.Remove(popup);
+
+    internal void Animate(IUiAnimated item)
+    {
+        if (!_animated.Contains(item)) _animated.Add(item);
+    }
+
+    internal void RegisterLocalized(LocalizedText text)
+    {
+        if (!_localized.Contains(text)) _localized.Add(text);
+    }
+
+    internal void UnregisterLocalized(LocalizedText text) => _localized.Remove(text);
+
+    private void StepAnimations(float dt)
+    {
+        if (_animated.Count == 0 || dt <= 0f) return;
+        // Step a snapshot: items may start or stop others while stepping (those wait for the next frame).
+        _stepping.Clear();
+        _stepping.AddRange(_animated);
+        _animated.Clear();
+        foreach (var item in _stepping)
+        {
+            if (item.StepAnimation(dt) && !_animated.Contains(item)) _animated.Add(item);
+        }
+        _stepping.Clear();
+    }
+
+    private UiCanvas CreateCanvas(string name, int sortOrder)
+    {
+        var o = Runtime.Scene.CreateObject(name);
+        var canvas = o.AddComponent(new UiCanvas { SortOrder = sortOrder });
+        RegisterCanvas(canvas);
+        return canvas;
     }
 }

@@ -1,0 +1,73 @@
+using System.Globalization;
+using Zorvik.Engine.Localization;
+using Zorvik.Engine.Scene;
+
+namespace Zorvik.Engine.UI;
+
+/// <summary>
+/// Fills the text label on its object from a localization term, with named parameters written
+/// into "{NAME}" placeholders. Without a term, the label's own text is the template.
+/// </summary>
+public sealed class LocalizedText : Component
+{
+    private readonly Dictionary<string, string> _parameters = new(StringComparer.Ordinal);
+    private string _term = "";
+    private string? _ownTemplate;
+    private UiText? _label;
+
+    public string Term
+    {
+        get => _term;
+        set
+        {
+            _term = value ?? "";
+            if (IsCreated) Refresh();
+        }
+    }
+
+    /// <summary>Parameter values given by the layout (the game sets the rest).</summary>
+    public Dictionary<string, string> Parameters
+    {
+        get => _parameters;
+        set
+        {
+            _parameters.Clear();
+            foreach (var (k, v) in value) _parameters[k] = v;
+        }
+    }
+
+    /// <summary>The text as last refreshed.</summary>
+    public string Value => Label.Text;
+
+    public UiText Label => _label ??= Owner.GetComponent<UiText>() ?? Owner.AddComponent<UiText>();
+
+    /// <summary>Sets a parameter and, unless told otherwise, refreshes the label.</summary>
+    public void SetParameter(string name, string value, bool refresh = true)
+    {
+        _parameters[name] = value ?? "";
+        if (refresh) Refresh();
+    }
+
+    public void SetParameter(string name, int value, bool refresh = true) =>
+        SetParameter(name, value.ToString(CultureInfo.InvariantCulture), refresh);
+
+    public string? GetParameter(string name) => _parameters.TryGetValue(name, out var v) ? v : null;
+
+    /// <summary>Translates the term and fills in the parameters.</summary>
+    public void Refresh()
+    {
+        if (IsDestroyed) return;
+        string template;
+        if (_term.Length > 0) template = Scene.Runtime.Ui.Localization.Translate(_term);
+        else template = _ownTemplate ??= Label.Text;
+        Label.Text = TextTemplate.Format(template, _parameters);
+    }
+
+    protected internal override void OnCreated()
+    {
+        Scene.Runtime.Ui.RegisterLocalized(this);
+        Refresh();
+    }
+
+    protected internal override void OnDestroyed() => Scene.Runtime.Ui.UnregisterLocalized(this);
+}
