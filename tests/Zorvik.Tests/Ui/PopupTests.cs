@@ -1,0 +1,173 @@
+using R3;
+using Zorvik.Engine.Scene;
+using Zorvik.Engine.UI;
+
+namespace Zorvik.Tests.Ui;
+
+public sealed class ProbeService
+{
+    public string Name { get; init; } = "probe";
+}
+
+/// <summary>A dialog component as the game writes them: layout-set fields, collaborators through Init.</summary>
+public sealed class ProbeDialog : Component
+{
+    public UiButton okButton = null!;
+    public Popup popup = null!;
+    public string? injectedName;
+    public bool fieldsSetBeforeInit;
+
+    public void Init(ProbeService service)
+    {
+        injectedName = service.Name;
+        fieldsSetBeforeInit = okButton != null && popup != null;
+    }
+}
+
+public class PopupTests
+{
+    private static UiTestKit KitWithAsk()
+    {
+        var kit = new UiTestKit(new TypeMapInjector().Add(new ProbeService { Name = "svc" }));
+        kit.Ui.Components.Register<ProbeDialog>("ProbeDialog");
+        kit.Layout(UiTestKit.AskPopup.Replace("\"popup\": {", "\"components\": [ { \"type\": \"ProbeDialog\", \"fields\": { \"okButton\": \"Panel/Buttons/Ok\", \"popup\": \".\" } } ],\n\"popup\": {"));
+        return kit;
+    }
+
+    [Fact]
+    public void Show_and_hide_report_rising_then_falling_visibility_and_run_the_hide_action_once_at_the_end()
+    {
+        var kit = KitWithAsk();
+        var popup = kit.Ui.GetPopup("Ask");
+        var seen = new List<float>();
+        var finished = new List<float>();
+        popup.VisibilityChanged.Subscribe(seen.Add).AddTo(popup);
+        popup.HideFinishedAction = () => finished.Add(popup.VisibilityValue);
+
+        Assert.False(popup.Owner.ActiveSelf);
+        popup.Show();
+        Assert.True(popup.IsShown);
+        kit.Runtime.RunSeconds(0.5);
+        Assert.NotEmpty(seen);
+        Assert.All(seen, v => Assert.InRange(v, 0.0001f, 1f));
+        Assert.Equal(seen.OrderBy(v => v), seen);
+        Assert.Equal(1f, seen[^1]);
+        Assert.Empty(finished);
+
+        var showCount = seen.Count;
+        popup.Hide();
+        Assert.False(popup.IsShown);
+        kit.Runtime.RunSeconds(0.5);
+        var hiding = seen.Skip(showCount).ToList();
+        Assert.True(hiding.Count > 2);
+        Assert.Equal(hiding.OrderByDescending(v => v), hiding);
+        Assert.Equal(0f, hiding[^1]);
+        Assert.Equal(new[] { 0f }, finished);
+        Assert.False(popup.Owner.ActiveSelf);
+
+        // Hiding what is hidden changes nothing.
+        popup.Hide();
+        kit.Runtime.RunFrames(3);
+        Assert.Single(finished);
+    }
+
+    [Fact]
+    public void Without_time_passing_an_instant_show_and_hide_complete_at_once()
+    {
+        var kit = KitWithAsk();
+        var popup = kit.Ui.GetPopup("Ask");
+        var seen = new List<float>();
+        var finished = 0;
+        popup.VisibilityChanged.Subscribe(seen.Add).AddTo(popup);
+        popup.HideFinishedAction = () => finished++;
+
+        popup.Show(animated: false);
+        Assert.Equal(new[] { 1f }, seen);
+        Assert.Same(popup, kit.Ui.TopPopup);
+        popup.Hide(animated: false);
+        Assert.Equal(new[] { 1f, 0f }, seen);
+        Assert.Equal(1, finished);
+        Assert.Null(kit.Ui.TopPopup);
+    }
+
+    [Fact]
+    public void Each_fetch_is_a_fresh_instance_whose_components_are_injected_after_their_fields_are_set()
+    {
+        var kit = KitWithAsk();
+        var first = kit.Ui.GetPopup("Ask");
+        var second = kit.Ui.GetPopup("Ask");
+
+        Assert.NotSame(first, second);
+        Assert.NotSame(first.Owner, second.Owner);
+        Assert.Same(kit.Ui.PopupCanvas.Owner, first.Owner.Parent);
+        foreach (var popup in new[] { first, second })
+        {
+            var dialog = popup.Owner.GetComponent<ProbeDialog>()!;
+            Assert.Equal("svc", dialog.injectedName);
+            Assert.True(dialog.fieldsSetBeforeInit);
+            Assert.Same(popup, dialog.popup);
+            Assert.Same(popup.Buttons[0], dialog.okButton);
+            Assert.Equal(new[] { "Ok", "Cancel" }, popup.Buttons.Select(b => b.Owner.Name));
+        }
+        Assert.Equal(2, kit.Injector.Injected.OfType<ProbeDialog>().Count());
+    }
+
+    [Fact]
+    public void A_popup_with_destroy_on_hide_goes_away_after_its_hide_and_its_button_streams_complete()
+    {
+        var kit = KitWithAsk();
+        var popup = kit.Ui.GetPopup("Ask");
+        popup.DestroyOnHide = true;
+        var completed = false;
+        popup.Buttons[0].OnClick.Subscribe(_ => { }, _ => completed = true);
+        popup.Show(animated: false);
+        popup.Hide();
+        kit.Runtime.RunSeconds(0.5);
+        Assert.True(popup.Owner.IsDestroyed);
+        Assert.True(completed);
+    }
+
+    [Fact]
+    public void The_latest_popup_is_on_top_and_its_backdrop_keeps_presses_from_the_one_below()
+    {
+        var kit = KitWithAsk();
+        var lower = kit.Ui.GetPopup("Ask");
+        var upper = kit.Ui.GetPopup("Ask");
+        var lowerClicks = 0;
+        var upperClicks = 0;
+        lower.Buttons[0].OnClick.Subscribe(_ => lowerClicks++).AddTo(lower);
+        upper.Buttons[0].OnClick.Subscribe(_ => upperClicks++).AddTo(upper);
+        upper.Show(animated: false);
+        lower.Show(animated: false);
+        Assert.Same(lower, kit.Ui.TopPopup);
+        upper.Show(animated: false);
+        Assert.Same(lower, kit.Ui.TopPopup);
+
+        lower.Hide(animated: false);
+        upper.Show(animated: false);
+        lower.Show(animated: false);
+        var ok = UiTestKit.CenterOf(upper.Buttons[0]);
+        kit.Drag(ok, ok);
+        Assert.Equal((1, 0), (lowerClicks, upperClicks));
+
+        // A press on the lower popup's empty backdrop is the UI's, not the game's.
+        kit.Pointer(new System.Numerics.Vector2(20, 20), down: true);
+        Assert.True(kit.Runtime.Input.PointerCapturedByUi);
+        Assert.Equal(0, kit.Runtime.Input.TouchCount);
+        kit.Pointer(new System.Numerics.Vector2(20, 20), down: false);
+    }
+
+    [Fact]
+    public void A_closing_popup_takes_no_more_clicks()
+    {
+        var kit = KitWithAsk();
+        var popup = kit.Ui.GetPopup("Ask");
+        var clicks = 0;
+        popup.Buttons[0].OnClick.Subscribe(_ => clicks++).AddTo(popup);
+        popup.Show(animated: false);
+        Assert.True(popup.Buttons[0].Click());
+        popup.Hide();
+        Assert.False(popup.Buttons[0].Click());
+        Assert.Equal(1, clicks);
+    }
+}

@@ -1,0 +1,106 @@
+using Zorvik.Engine.Localization;
+using Zorvik.Engine.Logging;
+using Zorvik.Engine.UI;
+
+namespace Zorvik.Tests.Ui;
+
+public class ViewAndTextTests
+{
+    private const string Screens = """
+    {
+      "name": "Screens",
+      "children": [
+        { "name": "Info", "view": "GameInfo", "children": [ { "name": "Level", "rect": { "anchor": "top", "size": [400, 60] }, "localized": { "term": "hud_level" } } ] },
+        { "name": "Info2", "view": { "category": "GameInfo" }, "active": false },
+        { "name": "Death", "view": "DeathMenu" }
+      ]
+    }
+    """;
+
+    [Fact]
+    public void A_category_is_shown_and_hidden_as_one_with_a_fade_and_other_categories_stay_as_they_are()
+    {
+        var kit = new UiTestKit();
+        kit.Layout(Screens);
+        var root = kit.Ui.InstantiateView("Screens");
+        var info = root.FindChild("Info")!.GetComponent<UiView>()!;
+        var info2 = root.FindChild("Info2")!.GetComponent<UiView>()!;
+        var death = root.FindChild("Death")!.GetComponent<UiView>()!;
+
+        kit.Ui.HideCategory("GameInfo");
+        Assert.False(info.IsShown);
+        Assert.True(info.Owner.ActiveSelf); // fading out
+        kit.Runtime.RunSeconds(0.5);
+        Assert.False(info.Owner.ActiveSelf);
+        Assert.False(info2.Owner.ActiveSelf);
+        Assert.True(death.IsShown);
+
+        kit.Ui.ShowCategory("GameInfo");
+        Assert.True(info.Owner.ActiveSelf && info2.Owner.ActiveSelf);
+        Assert.True(info.VisibilityValue < 1f);
+        kit.Runtime.RunSeconds(0.5);
+        Assert.Equal(1f, info.VisibilityValue);
+        Assert.Equal(1f, OpacityGroup.AlphaInHierarchy(info.Owner));
+
+        kit.Ui.HideCategory("DeathMenu", animated: false);
+        Assert.False(death.Owner.ActiveSelf);
+        Assert.True(info.IsShown);
+    }
+
+    [Fact]
+    public void A_localized_text_fills_named_parameters_into_its_term_and_a_missing_term_shows_itself_with_one_warning()
+    {
+        var kit = new UiTestKit();
+        var table = new LocalizationTable("en", kit.Runtime.Log);
+        table.Set("hud_level", "Level {LEVEL} · {PROGRESS}");
+        kit.Ui.Localization = table;
+        kit.Layout(Screens);
+        var text = kit.Ui.InstantiateView("Screens").FindInHierarchy("Level")!.GetComponent<LocalizedText>()!;
+
+        Assert.Equal("Level {LEVEL} · {PROGRESS}", text.Value);
+        text.SetParameter("LEVEL", 3);
+        text.SetParameter("PROGRESS", "50%");
+        Assert.Equal("Level 3 · 50%", text.Value);
+        Assert.Equal("Level 3 · 50%", text.Owner.GetComponent<UiText>()!.Text);
+
+        text.Term = "no_such_term";
+        text.Refresh();
+        Assert.Equal("no_such_term", text.Value);
+        Assert.Single(kit.Log.Messages(LogLevel.Warning), m => m.Contains("no_such_term"));
+
+        // A new table refreshes what is on screen.
+        var other = new LocalizationTable("en");
+        other.Set("no_such_term", "Found {LEVEL}");
+        kit.Ui.Localization = other;
+        Assert.Equal("Found 3", text.Value);
+    }
+
+    [Theory]
+    [InlineData("+{AMOUNT}", "+120")]
+    [InlineData("{AMOUNT} / {AMOUNT}", "120 / 120")]
+    [InlineData("{[AMOUNT]} coins", "120 coins")]
+    [InlineData("{OTHER} stays", "{OTHER} stays")]
+    [InlineData("open { brace", "open { brace")]
+    [InlineData("", "")]
+    public void Placeholders_are_filled_by_name(string template, string expected)
+    {
+        Assert.Equal(expected, TextTemplate.Format(template, new Dictionary<string, string> { ["AMOUNT"] = "120" }));
+    }
+
+    [Theory]
+    [InlineData("""{ "a": "A", }""", null)]
+    [InlineData("""{ "a": 3 }""", "term 'a' must map to a text")]
+    [InlineData("""{ "a": "A" """, "bad JSON at line")]
+    [InlineData("""[ "a" ]""", "expected an object")]
+    public void A_localization_file_is_read_or_rejected_with_its_name(string json, string? error)
+    {
+        if (error == null)
+        {
+            Assert.Equal("A", LocalizationTable.Parse(json, "en", "en.json").Translate("a"));
+            return;
+        }
+        var ex = Assert.Throws<LocalizationException>(() => LocalizationTable.Parse(json, "en", "en.json"));
+        Assert.Contains("en.json", ex.Message);
+        Assert.Contains(error, ex.Message);
+    }
+}
