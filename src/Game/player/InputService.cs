@@ -31,6 +31,14 @@ public sealed class InputService
         return source;
     }
 
+    /// <summary>Takes a device away; whatever it held is released.</summary>
+    public void RemoveSource(SteeringSource source)
+    {
+        if (!_sources.Remove(source)) return;
+        if (source.Left) SourceLeftChanged();
+        if (source.Right) SourceRightChanged();
+    }
+
     internal void SourceLeftChanged()
     {
         var any = false;

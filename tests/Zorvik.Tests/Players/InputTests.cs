@@ -2,7 +2,9 @@ using System.Numerics;
 using R3;
 using Zorvik.Engine;
 using Zorvik.Engine.Input;
+using Zorvik.Engine.UI;
 using Zorvik.Players;
+using Zorvik.Tests.World;
 
 namespace Zorvik.Tests.Players;
 
@@ -126,5 +128,51 @@ public class InputTests
         source.SetLeft(true);
         source.SetLeft(false);
         Assert.Equal((false, true), Flags);
+    }
+
+    [Fact]
+    public void On_screen_areas_steer_while_held_their_press_is_no_touch_and_their_buttons_dim()
+    {
+        _runtime.Scene.Activate(new TestInjector().Add(_service));
+        using var mobile = new MobileInput(_service, Input, _runtime.Clock);
+        _runtime.Ui.Layouts.LoadJson("""
+            { "name": "Pad", "children": [
+              { "name": "Left", "rect": { "anchor": "stretchLeft", "size": [300, 0] }, "pointerArea": true },
+              { "name": "Right", "rect": { "anchor": "stretchRight", "size": [300, 0] }, "pointerArea": true } ] }
+            """, "pad.json");
+        _runtime.Scene.BeginBatch();
+        var pad = _runtime.Ui.InstantiateView("Pad");
+        pad.AddComponent(new ScreenInput
+        {
+            moveLeft = pad.FindChild("Left")!.GetComponent<UiPointerArea>(),
+            moveRight = pad.FindChild("Right")!.GetComponent<UiPointerArea>(),
+        });
+        var leftGroup = pad.FindChild("Left")!.AddComponent<OpacityGroup>();
+        pad.AddComponent(new InputButton { canvasGroup = leftGroup, left = true });
+        _runtime.Scene.EndBatch();
+        Assert.Equal(0.55f, leftGroup.Alpha);
+
+        // a press on the right area, on the right half: steering right, not also by touch
+        Input.SetPointer(new Vector2(1200f, 300f), down: true);
+        Frame();
+        Assert.Equal((false, true), Flags);
+        Assert.False(mobile.IsMoving);
+        Assert.Equal(0.55f, leftGroup.Alpha);
+
+        Input.SetPointer(new Vector2(1200f, 300f), down: false);
+        Frame();
+        Input.SetPointer(new Vector2(100f, 300f), down: true);
+        Frame();
+        Assert.Equal((true, false), Flags);
+        Assert.Equal(0.15f, leftGroup.Alpha);
+
+        Input.SetPointer(new Vector2(100f, 300f), down: false);
+        Frame();
+        Assert.Equal((false, false), Flags);
+        Assert.Equal(0.55f, leftGroup.Alpha);
+
+        pad.Destroy();
+        Frame();
+        Assert.DoesNotContain(_service.Sources, s => s.Name == "screen buttons");
     }
 }

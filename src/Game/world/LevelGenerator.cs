@@ -1,0 +1,185 @@
+using System.Collections;
+using System.Globalization;
+using System.Numerics;
+using R3;
+using Zorvik.Engine.Scene;
+
+namespace Zorvik.World;
+
+/// <summary>
+/// Builds the column of platforms lazily: a build is an enumerator that lays ten platforms per
+/// advance, and its driver advances it only when the ceiling comes near the lowest platform.
+/// Also places the finish floor below the last platform and records the figure's spawn point.
+/// </summary>
+public sealed class LevelGenerator : Component
+{
+    /// <summary>Platforms placed per advance of a build.</summary>
+    public const int PlatformsPerAdvance = 10;
+
+    /// <summary>How far above a platform the figure is spawned.</summary>
+    public const float SpawnHeight = 0.3f;
+
+    /// <summary>Parent of every element the generator creates.</summary>
+    public SceneObject? root;
+
+    /// <summary>The finish floor's node, moved by every build.</summary>
+    public SceneObject? finishFloor;
+
+    /// <summary>World height of the first platform.</summary>
+    public float startPosition;
+
+    /// <summary>Horizontal extent of the course; platforms lie at x in [0.5, width − 0.5].</summary>
+    public float width;
+
+    /// <summary>Platform count the drivers write before each build.</summary>
+    public int totalPlatforms;
+
+    /// <summary>Extra drop from one interval below the last platform to the finish floor.</summary>
+    public float finishCorrection;
+
+    /// <summary>Vertical distance between consecutive platforms.</summary>
+    public float interval = 3f;
+
+    /// <summary>The element palette in force; swapped per level.</summary>
+    public LevelSettings? settings;
+
+    private int _genId;
+
+    /// <summary>The spawn point above the first platform of the latest build.</summary>
+    public Vector3 PlayerSpawnPosition { get; private set; }
+
+    /// <summary>The spawn point above the most recently placed platform.</summary>
+    public Vector3 LastSpawnPosition { get; private set; }
+
+    /// <summary>Builds started so far; the number in the "_GEN_" suffix of the latest build.</summary>
+    public int BuildNumber => _genId;
+
+    /// <summary>A new build; nothing happens until it is advanced. Resetting it is not supported.</summary>
+    public IEnumerator<float> GetLevelEnumerator(float width, int totalPlatforms) => new Build(this, width, totalPlatforms);
+
+    public IEnumerator<float> GetLevelEnumeratorDefault() => GetLevelEnumerator(width, totalPlatforms);
+
+    /// <summary>
+    /// A whole course at once, for looking at a palette: every platform drawn from the elements,
+    /// a fixed step of 2 apart, ids from 0; leaves the old course, the finish floor and the spawn
+    /// points alone. Play never calls it.
+    /// </summary>
+    public void Generate()
+    {
+        var palette = RequireSettings();
+        var parent = RequireRoot();
+        for (var i = 0; i < totalPlatforms; i++)
+        {
+            var element = PickElement(palette, i);
+            var x = Scene.Runtime.Random.Range(0.5f, width - 0.5f);
+            var copy = element.Instantiate(Scene, parent, new Vector3(x, startPosition - 2f * i, 0f), null);
+            RequirePlatform(copy, element, i).PlatformId = i;
+        }
+    }
+
+    /// <summary>Emits once; <see cref="Generate"/> runs when it completes.</summary>
+    public Observable<Unit> GenerateObservable() =>
+        Observable.Return(Unit.Default).Do(onCompleted: _ => Generate());
+
+    private LevelSettings RequireSettings() =>
+        settings ?? throw new InvalidOperationException($"level generator '{Owner.Name}' has no element palette");
+
+    private SceneObject RequireRoot() =>
+        root ?? throw new InvalidOperationException($"level generator '{Owner.Name}' has no root for its elements");
+
+    private Template PickElement(LevelSettings palette, int index)
+    {
+        if (palette.Elements.Length == 0)
+            throw new InvalidOperationException($"palette '{palette.Name}' has no elements for platform {index + 1}");
+        return palette.Elements[Scene.Runtime.Random.PickIndex(palette.Elements.Length)].Template;
+    }
+
+    private static Platform RequirePlatform(SceneObject copy, Template element, int index) =>
+        copy.GetComponentInChildren<Platform>(includeInactive: true)
+        ?? throw new InvalidOperationException($"element '{element.Name}' (platform {index + 1}) has no platform in it");
+
+    /// <summary>One build: its width and count fixed at start, everything else read as it goes.</summary>
+    private sealed class Build : IEnumerator<float>
+    {
+        private readonly LevelGenerator _generator;
+        private readonly float _width;
+        private readonly int _total;
+        private bool _started;
+        private int _next;
+        private int _sincePause;
+        private float _minX;
+        private float _maxX;
+
+        public Build(LevelGenerator generator, float width, int totalPlatforms)
+        {
+            _generator = generator;
+            _width = width;
+            _total = totalPlatforms;
+        }
+
+        public float Current { get; private set; }
+
+        object IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            var g = _generator;
+            if (!_started)
+            {
+                _started = true;
+                Begin(g);
+            }
+            while (_next < _total)
+            {
+                var i = _next++;
+                var y = Place(g, i);
+                _sincePause++;
+                if (_sincePause == PlatformsPerAdvance)
+                {
+                    _sincePause = 0;
+                    Current = y;
+                    return true;
+                }
+            }
+            return false;
+        }
+
+        private void Begin(LevelGenerator g)
+        {
+            g._genId++;
+            var parent = g.RequireRoot();
+            // Destruction waits for the end of the frame, so the new elements are untouched.
+            foreach (var child in parent.Children.ToArray()) child.Destroy();
+            _sincePause = 0;
+            _minX = 0f;
+            _maxX = _width;
+            if (g.finishFloor != null)
+            {
+                var p = g.finishFloor.WorldPosition;
+                var y = g.startPosition - g.interval * _total - g.finishCorrection;
+                g.finishFloor.WorldPosition = new Vector3(p.X, y, p.Z);
+            }
+        }
+
+        private float Place(LevelGenerator g, int i)
+        {
+            var x = g.Scene.Runtime.Random.Range(_minX + 0.5f, _maxX - 0.5f);
+            var palette = g.RequireSettings();
+            var element = i == 0 ? palette.firstElement : g.PickElement(palette, i);
+            var y = g.startPosition - g.interval * i;
+            var copy = element.Instantiate(g.Scene, g.RequireRoot(), new Vector3(x, y, 0f), null);
+            copy.Name += string.Format(CultureInfo.InvariantCulture, "_GEN_{0}", g._genId);
+            RequirePlatform(copy, element, i).PlatformId = i + 1;
+            var spawn = new Vector3(x, y + SpawnHeight, 0f);
+            if (i == 0) g.PlayerSpawnPosition = spawn;
+            g.LastSpawnPosition = spawn;
+            return y;
+        }
+
+        public void Reset() => throw new NotSupportedException("a level build cannot be restarted; ask the generator for a new one");
+
+        public void Dispose()
+        {
+        }
+    }
+}
