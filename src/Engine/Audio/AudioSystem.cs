@@ -1,17 +1,163 @@
+using Zorvik.Engine.Logging;
+
 namespace Zorvik.Engine.Audio;
 
-/// <summary>Sources, the mixer and the output device.</summary>
+/// <summary>
+/// Sources, the mixer and the output device. Every frame it pushes each voice's effective volume
+/// (source volume × its groups' gains) to the device, pauses voices while the clock is paused and
+/// forgets voices that have ended.
+/// </summary>
 public sealed class AudioSystem
 {
+    private readonly List<ActiveVoice> _voices = new();
+    private IAudioDevice _device = new NullAudioDevice();
+    private bool _paused;
+    private bool _reportedSilent;
+
     public AudioSystem(GameRuntime runtime)
     {
         Runtime = runtime;
+        Mixer = AudioMixer.CreateDefault();
     }
 
     public GameRuntime Runtime { get; }
 
+    /// <summary>The game's mixer: Master with Sfx, Music and Speech, parameters "masterVolume", "sfxVolume", "musicVolume", "speechVolume".</summary>
+    public AudioMixer Mixer { get; }
+
+    /// <summary>The output; the silent device until the host attaches a real one.</summary>
+    public IAudioDevice Device => _device;
+
+    /// <summary>Voices started and not yet ended or stopped.</summary>
+    public int ActiveVoiceCount => _voices.Count;
+
+    /// <summary>
+    /// Switches output to <paramref name="device"/>, which the audio system then owns. Voices of the
+    /// previous device are stopped, so attach before anything plays.
+    /// </summary>
+    public void AttachDevice(IAudioDevice device)
+    {
+        if (ReferenceEquals(device, _device)) return;
+        for (var i = _voices.Count - 1; i >= 0; i--) StopVoice(_voices[i]);
+        _device.Dispose();
+        _device = device;
+    }
+
+    /// <summary>Falls back to the silent device and says so once in the log.</summary>
+    public void RunSilent(string reason)
+    {
+        if (!_reportedSilent)
+        {
+            _reportedSilent = true;
+            Runtime.Log.Write(LogLevel.Warning, $"audio: no sound device, running silent ({reason})");
+        }
+        if (_device is not NullAudioDevice) AttachDevice(new NullAudioDevice());
+    }
+
+    /// <summary>The linear gain a source's clip plays at now: its volume times the gains of its group chain.</summary>
+    public float GetEffectiveGain(AudioSource source) => source.Volume * source.OutputGroup.EffectiveGain;
+
+    internal ActiveVoice Start(AudioSource source, AudioClip clip, float volumeScale, bool loop)
+    {
+        var volume = GetEffectiveGain(source) * volumeScale;
+        IAudioVoice deviceVoice;
+        try
+        {
+            deviceVoice = _device.Play(clip, volume, source.Pitch, loop);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // A device that fails mid-game must not take the game down with it.
+            Runtime.Log.Error($"audio: could not play '{clip.Name}': {ex.Message}");
+            RunSilent(ex.Message);
+            deviceVoice = _device.Play(clip, volume, source.Pitch, loop);
+        }
+        var voice = new ActiveVoice(source, deviceVoice, clip, volumeScale) { LastVolume = volume, LastPitch = source.Pitch };
+        if (_paused && !source.IgnorePause) deviceVoice.Pause();
+        _voices.Add(voice);
+        source.Voices.Add(voice);
+        return voice;
+    }
+
+    internal void StopVoice(ActiveVoice voice)
+    {
+        voice.DeviceVoice.Stop();
+        Forget(voice);
+    }
+
+    internal void StopVoices(AudioSource source)
+    {
+        for (var i = source.Voices.Count - 1; i >= 0; i--) StopVoice(source.Voices[i]);
+    }
+
+    private void Forget(ActiveVoice voice)
+    {
+        _voices.Remove(voice);
+        voice.Source.Voices.Remove(voice);
+        if (voice.Source.MainVoice == voice) voice.Source.MainVoice = null;
+    }
+
     /// <summary>Called once per frame after the scene has updated: pushes volumes and state to the device.</summary>
     internal void Update()
     {
+        var paused = Runtime.Clock.IsPaused;
+        var pauseChanged = paused != _paused;
+        _paused = paused;
+        _device.Advance(Runtime.Clock.DeltaTime);
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            var source = v.Source;
+            if (!v.DeviceVoice.IsPlaying)
+            {
+                Forget(v);
+                continue;
+            }
+            if (source.IsDestroyed || !source.IsActiveAndEnabled)
+            {
+                StopVoice(v);
+                continue;
+            }
+            if (pauseChanged && !source.IgnorePause)
+            {
+                if (paused) v.DeviceVoice.Pause();
+                else v.DeviceVoice.Resume();
+            }
+            var volume = GetEffectiveGain(source) * v.VolumeScale;
+            if (volume != v.LastVolume)
+            {
+                v.DeviceVoice.SetVolume(volume);
+                v.LastVolume = volume;
+            }
+            if (source.Pitch != v.LastPitch)
+            {
+                v.DeviceVoice.SetPitch(source.Pitch);
+                v.LastPitch = source.Pitch;
+            }
+        }
+    }
+
+    /// <summary>A device voice with the source that started it.</summary>
+    internal sealed class ActiveVoice
+    {
+        public ActiveVoice(AudioSource source, IAudioVoice deviceVoice, AudioClip clip, float volumeScale)
+        {
+            Source = source;
+            DeviceVoice = deviceVoice;
+            Clip = clip;
+            VolumeScale = volumeScale;
+        }
+
+        public AudioSource Source { get; }
+
+        public IAudioVoice DeviceVoice { get; }
+
+        public AudioClip Clip { get; }
+
+        public float VolumeScale { get; }
+
+        public float LastVolume { get; set; }
+
+        public float LastPitch { get; set; }
     }
 }

@@ -1,0 +1,89 @@
+namespace Zorvik.Engine.Audio;
+
+/// <summary>
+/// The silent device, used headless and when no sound device can start. It follows each voice's
+/// playback position in game time, so a clip still ends when it would have ended aloud.
+/// </summary>
+public sealed class NullAudioDevice : IAudioDevice
+{
+    private readonly List<Voice> _voices = new();
+
+    public bool IsAudible => false;
+
+    /// <summary>Voices that have not ended yet (tests look at what would be heard).</summary>
+    public IReadOnlyList<Voice> Voices => _voices;
+
+    public IAudioVoice Play(AudioClip clip, float volume, float pitch, bool loop)
+    {
+        var voice = new Voice(clip, volume, pitch, loop);
+        _voices.Add(voice);
+        return voice;
+    }
+
+    public void Advance(float deltaSeconds)
+    {
+        for (var i = _voices.Count - 1; i >= 0; i--)
+        {
+            var v = _voices[i];
+            v.Advance(deltaSeconds);
+            if (!v.IsPlaying) _voices.RemoveAt(i);
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var v in _voices) v.Stop();
+        _voices.Clear();
+    }
+
+    public sealed class Voice : IAudioVoice
+    {
+        internal Voice(AudioClip clip, float volume, float pitch, bool loop)
+        {
+            Clip = clip;
+            Volume = volume;
+            Pitch = pitch;
+            Loop = loop;
+            IsPlaying = clip.FrameCount > 0;
+        }
+
+        public AudioClip Clip { get; }
+
+        public float Volume { get; private set; }
+
+        public float Pitch { get; private set; }
+
+        public bool Loop { get; }
+
+        /// <summary>Playback position in seconds of the clip.</summary>
+        public double Position { get; private set; }
+
+        public bool IsPlaying { get; private set; }
+
+        public bool IsPaused { get; private set; }
+
+        internal void Advance(float deltaSeconds)
+        {
+            if (!IsPlaying || IsPaused) return;
+            Position += deltaSeconds * Math.Max(0f, Pitch);
+            var length = Clip.Duration;
+            if (Position < length) return;
+            if (Loop) Position %= length;
+            else IsPlaying = false;
+        }
+
+        public void SetVolume(float volume) => Volume = volume;
+
+        public void SetPitch(float pitch) => Pitch = pitch;
+
+        public void Pause() => IsPaused = IsPlaying;
+
+        public void Resume() => IsPaused = false;
+
+        public void Stop()
+        {
+            IsPlaying = false;
+            IsPaused = false;
+        }
+    }
+}

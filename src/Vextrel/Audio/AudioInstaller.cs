@@ -1,0 +1,51 @@
+using Autofac;
+using Autofac.Features.AttributeFilters;
+using Zorvik.Engine.Audio;
+using Zorvik.Engine.Composition;
+
+namespace Vextrel.Audio;
+
+/// <summary>
+/// Binds the audio package: the four mixer groups keyed by <see cref="AudioMixerType"/>, the
+/// service and the manager (each as itself and its interfaces, so the container disposes them),
+/// and the switch storage over the settings store (which the container must already hold).
+/// </summary>
+public sealed class AudioInstaller : IInstaller
+{
+    public readonly AudioMixerGroup masterMixer;
+    public readonly AudioMixerGroup sfxMixer;
+    public readonly AudioMixerGroup musicMixer;
+    public readonly AudioMixerGroup speechMixer;
+
+    public AudioInstaller(AudioMixerGroup masterMixer, AudioMixerGroup sfxMixer, AudioMixerGroup musicMixer, AudioMixerGroup speechMixer)
+    {
+        this.masterMixer = masterMixer;
+        this.sfxMixer = sfxMixer;
+        this.musicMixer = musicMixer;
+        this.speechMixer = speechMixer;
+    }
+
+    /// <summary>The groups "Master", "Sfx", "Music" and "Speech" of <paramref name="mixer"/>.</summary>
+    public AudioInstaller(AudioMixer mixer)
+        : this(mixer.Master, mixer.Group("Sfx"), mixer.Group("Music"), mixer.Group("Speech"))
+    {
+    }
+
+    public AudioMixerGroup GroupOf(AudioMixerType type) => type switch
+    {
+        AudioMixerType.Master => masterMixer,
+        AudioMixerType.Sfx => sfxMixer,
+        AudioMixerType.Music => musicMixer,
+        AudioMixerType.Speech => speechMixer,
+        _ => throw new ArgumentOutOfRangeException(nameof(type), type, "unknown mixer group"),
+    };
+
+    public void InstallBindings(ContainerBuilder builder)
+    {
+        foreach (var type in Enum.GetValues<AudioMixerType>())
+            builder.RegisterInstance(GroupOf(type)).Keyed<AudioMixerGroup>(type).ExternallyOwned();
+        builder.RegisterType<AudioService>().AsSelf().AsImplementedInterfaces().SingleInstance().WithAttributeFiltering();
+        builder.RegisterType<AudioManager>().AsSelf().AsImplementedInterfaces().SingleInstance();
+        builder.RegisterType<AudioSettingsKeyValueStorage>().As<ISettingsStorage>().SingleInstance();
+    }
+}
