@@ -123,7 +123,8 @@ internal sealed class RotationTween : Tween
         {
             case RotateMode.Fast:
                 _end = SceneObject.FromEulerDegrees(_endEuler);
-                if (Quaternion.Dot(_start, _end) < 0f) _end = Quaternion.Negate(_end);
+                // Exactly half a turn either way is the same; keep the way the angles were given.
+                if (Quaternion.Dot(_start, _end) < -1e-4f) _end = Quaternion.Negate(_end);
                 // The turn from start to end as one axis and angle, for incremental loops.
                 var delta = Quaternion.Normalize(Quaternion.Concatenate(Quaternion.Inverse(_start), _end));
                 _angle = 2f * MathF.Acos(Math.Clamp(delta.W, -1f, 1f));
@@ -146,7 +147,7 @@ internal sealed class RotationTween : Tween
         {
             case RotateMode.Fast:
                 _setter(increments == 0
-                    ? Quaternion.Slerp(_start, _end, eased)
+                    ? Slerp(_start, _end, eased)
                     : Quaternion.Concatenate(Quaternion.CreateFromAxisAngle(_axis, _angle * k), _start));
                 break;
             case RotateMode.FastBeyond360:
@@ -159,6 +160,18 @@ internal sealed class RotationTween : Tween
                 _setter(Quaternion.Concatenate(_start, SceneObject.FromEulerDegrees(_deltaEuler * k)));
                 break;
         }
+    }
+
+    /// <summary>Slerp that keeps the hemisphere it is given (the library's flips at a dot just below zero).</summary>
+    private static Quaternion Slerp(Quaternion a, Quaternion b, float t)
+    {
+        var cos = Quaternion.Dot(a, b);
+        if (cos > 0.9995f) return Quaternion.Normalize(Quaternion.Lerp(a, b, t));
+        var theta = MathF.Acos(Math.Clamp(cos, -1f, 1f));
+        var sin = MathF.Sin(theta);
+        var wa = MathF.Sin((1f - t) * theta) / sin;
+        var wb = MathF.Sin(t * theta) / sin;
+        return new Quaternion(a.X * wa + b.X * wb, a.Y * wa + b.Y * wb, a.Z * wa + b.Z * wb, a.W * wa + b.W * wb);
     }
 }
 

@@ -1,0 +1,156 @@
+using System.Numerics;
+using R3;
+using Zorvik.Content.Characters;
+using Zorvik.Engine;
+using Zorvik.Engine.Animation;
+using Zorvik.Engine.Logging;
+
+namespace Zorvik.Tests.Motion;
+
+public class AnimatorTests
+{
+    [Theory]
+    [InlineData(false, false, false, false, CharacterAnimations.IdleState)]
+    [InlineData(true, false, false, false, CharacterAnimations.RunState)]
+    [InlineData(true, false, false, true, CharacterAnimations.FallState)]
+    [InlineData(false, false, false, true, CharacterAnimations.FallState)]
+    [InlineData(false, false, true, false, CharacterAnimations.DanceState)]
+    [InlineData(true, false, true, true, CharacterAnimations.DanceState)]
+    [InlineData(false, true, false, false, CharacterAnimations.DeadState)]
+    [InlineData(true, true, true, true, CharacterAnimations.DeadState)]
+    public void The_flags_choose_the_state(bool moving, bool dead, bool dancing, bool inAir, string expected)
+    {
+        var rig = new FigureRig();
+        rig.Runtime.RunFrames(2);
+        Assert.Equal(CharacterAnimations.IdleState, rig.Animator.CurrentState);
+
+        rig.Set(moving, dead, dancing, inAir);
+        rig.Runtime.RunFrames(1);
+
+        Assert.Equal(expected, rig.Animator.CurrentState);
+        Assert.Equal(moving, rig.Animator.GetBool(CharacterAnimations.IsMoving));
+        Assert.Equal(inAir, rig.Animator.GetBool(CharacterAnimations.InAir));
+    }
+
+    [Fact]
+    public void Running_raises_a_step_at_each_footfall_with_alternating_feet_and_idling_raises_none()
+    {
+        var rig = new FigureRig();
+        var rt = rig.Runtime;
+        var steps = new List<(double Time, string Name, int Foot)>();
+        using var sub = rig.Animator.Events.Subscribe(e => steps.Add((rt.Clock.Time, e.Name, e.IntParameter)));
+
+        rt.RunSeconds(2);
+        Assert.Empty(steps);
+
+        rig.Set(moving: true);
+        var start = rt.Clock.Time;
+        rt.RunSeconds(1.0);
+
+        var length = CharacterAnimations.RunLength;
+        var expected = new[] { CharacterAnimations.LeftFootfall, CharacterAnimations.RightFootfall, length + CharacterAnimations.LeftFootfall, length + CharacterAnimations.RightFootfall };
+        Assert.Equal(expected.Length, steps.Count);
+        for (var i = 0; i < expected.Length; i++)
+        {
+            Assert.Equal(CharacterAnimations.StepEvent, steps[i].Name);
+            Assert.Equal(i % 2, steps[i].Foot);
+            // Raised in the frame that reaches the footfall.
+            Assert.InRange(steps[i].Time - start, expected[i], expected[i] + 1.5 / 60);
+        }
+
+        steps.Clear();
+        rig.Set(moving: true, inAir: true);
+        rt.RunSeconds(1);
+        rig.Set();
+        rt.RunSeconds(1);
+        Assert.Empty(steps);
+    }
+
+    [Fact]
+    public void A_state_change_crossfades_and_then_shows_the_new_clip_exactly()
+    {
+        var rig = new FigureRig();
+        var rt = rig.Runtime;
+        rt.RunSeconds(0.5);
+        var arm = rig.Bone(CharacterRig.ArmL);
+        var idleArm = arm.LocalRotation;
+
+        rig.Set(inAir: true);
+        rt.RunFrames(3);
+        Assert.True(rig.Animator.IsInTransition);
+        var fall = rig.Animator.Controller!.States[rig.Animator.Controller.FindState(CharacterAnimations.FallState)];
+        var target = fall.Clip.SampleRotation(fall.Clip.FindTrack(CharacterRig.ArmL)!, fall.Clip.LocalTime(rig.Animator.StateTime), Quaternion.Identity);
+        var between = arm.LocalRotation;
+        Assert.True(Angle(between, idleArm) > 1f && Angle(between, target) > 1f, "mid-fade the arm lies between the two poses");
+
+        rt.RunSeconds(fall.FadeIn + 0.05);
+        Assert.False(rig.Animator.IsInTransition);
+        target = fall.Clip.SampleRotation(fall.Clip.FindTrack(CharacterRig.ArmL)!, fall.Clip.LocalTime(rig.Animator.StateTime), Quaternion.Identity);
+        Assert.True(Angle(arm.LocalRotation, target) < 0.01f);
+        // Falling throws the arms above the head.
+        Assert.True(arm.WorldMatrix.Translation.Y < Vector3.Transform(new Vector3(0f, -0.1f, 0f), arm.WorldMatrix).Y);
+    }
+
+    [Fact]
+    public void Dead_ends_lying_flat_on_the_back_face_up_and_stays()
+    {
+        var rig = new FigureRig();
+        rig.Set(dead: true);
+        rig.Runtime.RunSeconds(1.5);
+        var head = rig.Bone(CharacterRig.Head);
+        var spine = rig.Bone(CharacterRig.Spine);
+        var faceDirection = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitZ, head.WorldMatrix));
+        var spineUp = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, spine.WorldMatrix));
+        Assert.True(faceDirection.Y > 0.85f, $"face looks along {faceDirection}");
+        Assert.True(MathF.Abs(spineUp.Y) < 0.2f, $"spine runs along {spineUp}");
+        Assert.InRange(head.WorldPosition.Y, 0f, 0.25f);
+
+        var before = head.WorldPosition;
+        rig.Runtime.RunSeconds(2);
+        Assert.Equal(before, head.WorldPosition);
+    }
+
+    [Fact]
+    public void Unknown_parameters_are_reported_and_ignored()
+    {
+        var sink = new MemoryLogSink();
+        var rt = GameRuntime.CreateForTests(logSink: sink);
+        rt.Scene.Activate(null);
+        var clip = new AnimationClipBuilder("Wave", 1f, loop: true).Rotation("Arm", 0f, Vector3.Zero).Rotation("Arm", 0.5f, new Vector3(0f, 0f, 90f)).Event(0.5f, "Wave", 7).Build();
+        var root = rt.Scene.CreateObject("figure");
+        root.CreateChild("Arm");
+        var animator = root.AddComponent(new Animator(new AnimatorController("c").AddParameter("On").AddState("Still", clip, speed: 0f).AddState("Wave", clip).AddRule("Wave", "On")));
+        var events = new List<AnimationEvent>();
+        using var sub = animator.Events.Subscribe(events.Add);
+
+        animator.SetBool("Jump", true);
+        Assert.False(animator.GetBool("Jump"));
+        Assert.True(sink.Contains("no parameter 'Jump'"));
+
+        rt.RunSeconds(1);
+        Assert.Empty(events);
+        animator.SetBool("On", true);
+        rt.RunSeconds(1.6);
+        Assert.Equal(new[] { new AnimationEvent("Wave", 7), new AnimationEvent("Wave", 7) }, events);
+    }
+
+    [Fact]
+    public void A_playing_animator_allocates_nothing_per_frame()
+    {
+        var rig = new FigureRig();
+        var events = 0;
+        using var sub = rig.Animator.Events.Subscribe(_ => events++);
+        rig.Set(moving: true);
+        for (var i = 0; i < 60; i++) rig.Animator.Evaluate(1f / 60f);
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < 240; i++) rig.Animator.Evaluate(1f / 60f);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.True(events > 10);
+    }
+
+    private static float Angle(Quaternion a, Quaternion b) =>
+        2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f)) * 180f / MathF.PI;
+}

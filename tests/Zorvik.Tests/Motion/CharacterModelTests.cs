@@ -1,0 +1,147 @@
+using System.Numerics;
+using Zorvik.Content.Characters;
+using Zorvik.Engine;
+using Zorvik.Engine.Animation;
+using Zorvik.Engine.Assets;
+using Zorvik.Engine.Rendering;
+using Zorvik.Engine.Scene;
+
+namespace Zorvik.Tests.Motion;
+
+public class CharacterModelTests
+{
+    public static TheoryData<string> RecipeIds()
+    {
+        var data = new TheoryData<string>();
+        foreach (var path in Directory.GetFiles(FigureRig.SkinsDirectory, "*.json").OrderBy(p => p, StringComparer.Ordinal))
+            data.Add(Path.GetFileNameWithoutExtension(path));
+        return data;
+    }
+
+    [Fact]
+    public void The_default_skin_is_a_figure_with_its_animator_base_mesh_and_decorated_root()
+    {
+        var rig = new FigureRig();
+        Assert.Contains(FigureRig.DefaultSkin, rig.SkinIds);
+        Assert.Equal(FigureRig.DefaultSkin, rig.Root.Name);
+        Assert.Equal("Decorated", rig.Root.Tag);
+        foreach (var p in new[] { "IsMoving", "IsDead", "IsDancing", "InAir" }) Assert.True(rig.Animator.HasParameter(p), p);
+        Assert.Equal(4, rig.Animator.ParameterNames.Count());
+
+        var found = new List<SkinnedMeshRenderer>();
+        rig.Root.GetComponentsInChildren(found, includeInactive: true);
+        var renderer = Assert.Single(found);
+        Assert.Contains("BASE_MESH", renderer.Owner.Name.ToUpperInvariant());
+        Assert.True(renderer.Parts.Count >= 11, $"{renderer.Parts.Count} parts");
+        Assert.All(renderer.Parts, part => Assert.True(part.Bone.IsDescendantOf(rig.Root)));
+        Assert.Equal(11, rig.Animator.BoundBoneCount);
+    }
+
+    [Theory]
+    [MemberData(nameof(RecipeIds))]
+    public void Every_recipe_builds_a_figure_of_about_ninety_centimetres_standing_on_the_origin(string id)
+    {
+        var rig = new FigureRig(id);
+        rig.Runtime.RunFrames(1);
+        var (min, max) = WorldBounds(rig.Root);
+        Assert.InRange(min.Y, -0.005f, 0.01f);
+        Assert.InRange(max.Y, 0.8f, 1.15f);
+        Assert.InRange(max.X - min.X, 0.25f, 0.8f);
+        // Facing +z: the face and the toes are in front.
+        Assert.True(max.Z > -min.Z);
+
+        // Every state poses without trouble, and the figure keeps its feet on the ground while running.
+        rig.Set(moving: true);
+        for (var i = 0; i < 40; i++)
+        {
+            rig.Runtime.RunFrames(1);
+            Assert.InRange(WorldBounds(rig.Root).Min.Y, -0.06f, 0.08f);
+        }
+        rig.Set(dancing: true);
+        rig.Runtime.RunSeconds(0.6);
+        rig.Set(dead: true);
+        rig.Runtime.RunSeconds(1);
+        Assert.True(WorldBounds(rig.Root).Max.Y < 0.45f);
+
+        var icon = rig.Runtime.Assets.LoadNow<Sprite>("Icon_" + id);
+        Assert.Equal("Icon_" + id, icon.Name);
+        Assert.True(OpaqueShare(icon) > 0.12f);
+    }
+
+    [Fact]
+    public void The_icon_has_the_figure_in_the_middle_on_a_transparent_square_and_is_cached()
+    {
+        var rig = new FigureRig();
+        var icon = rig.Runtime.Assets.LoadNow<Sprite>("Icon_" + FigureRig.DefaultSkin);
+        Assert.Equal(160, icon.Width);
+        Assert.Equal(160, icon.Height);
+        foreach (var (x, y) in new[] { (0, 0), (159, 0), (0, 159), (159, 159), (5, 80), (154, 80) })
+            Assert.Equal(0f, icon.Pixels[y * 160 + x].A);
+        var middle = 0;
+        var shades = new HashSet<int>();
+        for (var y = 60; y < 100; y++)
+        for (var x = 60; x < 100; x++)
+        {
+            var p = icon.Pixels[y * 160 + x];
+            if (p.A < 0.99f) continue;
+            middle++;
+            shades.Add((int)((p.R + p.G + p.B) * 20));
+        }
+        Assert.True(middle > 1200, $"{middle} opaque pixels in the middle");
+        Assert.True(shades.Count > 6, "shaded faces, not a flat silhouette");
+        // The soft outline leaves part-transparent dark pixels around the figure.
+        Assert.Contains(icon.Pixels, p => p.A is > 0.05f and < 0.95f);
+
+        var renderer = new CharacterIconRenderer();
+        var model = new CharacterModelFactory().BuildModel(CharacterRecipe.Load(Path.Combine(FigureRig.SkinsDirectory, FigureRig.DefaultSkin + ".json")));
+        Assert.Same(renderer.Render(model), renderer.Render(model));
+    }
+
+    [Fact]
+    public void Damaged_recipes_fail_their_own_loads_with_a_message_naming_them()
+    {
+        var dir = Directory.CreateTempSubdirectory("zorvik-recipes-");
+        try
+        {
+            var skins = Directory.CreateDirectory(Path.Combine(dir.FullName, "skins"));
+            File.WriteAllText(Path.Combine(skins.FullName, "Skin_Broken.json"), "{ \"hair\": ");
+            File.WriteAllText(Path.Combine(skins.FullName, "Skin_OddBone.json"), "{ \"accessories\": [ { \"bone\": \"Tail\", \"shape\": \"box\", \"color\": \"#ff0000\" } ] }");
+            File.WriteAllText(Path.Combine(skins.FullName, "Skin_OddColour.json"), "{ \"colors\": { \"shirt\": \"sparkly\" } }");
+            File.WriteAllText(Path.Combine(skins.FullName, "Skin_Plain.json"), "{ }");
+            var rt = GameRuntime.CreateForTests();
+            var ids = CharacterModels.RegisterAll(rt.Assets, dir.FullName, null);
+            Assert.Equal(4, ids.Count);
+
+            Assert.Contains("Skin_Broken.json", Assert.Throws<AssetLoadException>(() => rt.Assets.LoadNow<Template>("Skin_Broken")).Message);
+            Assert.Contains("'Tail'", Assert.Throws<AssetLoadException>(() => rt.Assets.LoadNow<Template>("Skin_OddBone")).Message);
+            Assert.Contains("'sparkly'", Assert.Throws<AssetLoadException>(() => rt.Assets.LoadNow<Sprite>("Icon_Skin_OddColour")).Message);
+            Assert.NotNull(rt.Assets.LoadNow<Template>("Skin_Plain"));
+            Assert.Throws<DirectoryNotFoundException>(() => CharacterModels.RegisterAll(rt.Assets, Path.Combine(dir.FullName, "missing"), null));
+        }
+        finally
+        {
+            dir.Delete(recursive: true);
+        }
+    }
+
+    private static (Vector3 Min, Vector3 Max) WorldBounds(SceneObject root)
+    {
+        var renderers = new List<SkinnedMeshRenderer>();
+        root.GetComponentsInChildren(renderers, includeInactive: true);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        foreach (var (bone, mesh) in renderers[0].Parts)
+        {
+            var m = bone.WorldMatrix;
+            foreach (var p in mesh.Positions)
+            {
+                var w = Vector3.Transform(p, m);
+                min = Vector3.Min(min, w);
+                max = Vector3.Max(max, w);
+            }
+        }
+        return (min, max);
+    }
+
+    private static float OpaqueShare(Sprite s) => s.Pixels.Count(p => p.A > 0.5f) / (float)s.Pixels.Length;
+}
