@@ -42,6 +42,9 @@ public sealed class UiText : Component
 
     public bool Wrap { get; set; }
 
+    /// <summary>Room kept free left and right inside the rect, in reference pixels.</summary>
+    public float Padding { get; set; }
+
     public bool Bold { get; set; }
 
     /// <summary>A soft dark shadow under the glyphs (legible over the 3D scene).</summary>

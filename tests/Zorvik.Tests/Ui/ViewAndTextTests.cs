@@ -82,6 +82,9 @@ public class ViewAndTextTests
     [InlineData("{OTHER} stays", "{OTHER} stays")]
     [InlineData("open { brace", "open { brace")]
     [InlineData("", "")]
+    [InlineData("Music: {AMOUNT|0:Off|120:On}", "Music: On")]
+    [InlineData("{AMOUNT|1:one|many}", "many")]
+    [InlineData("{AMOUNT|1:one}", "120")]
     public void Placeholders_are_filled_by_name(string template, string expected)
     {
         Assert.Equal(expected, TextTemplate.Format(template, new Dictionary<string, string> { ["AMOUNT"] = "120" }));
