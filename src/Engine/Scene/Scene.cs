@@ -57,7 +57,8 @@ public sealed class Scene
     {
         if (_batchDepth == 0) throw new InvalidOperationException("EndBatch without BeginBatch.");
         _batchDepth--;
-        if (_batchDepth == 0) FlushPending();
+        // Before activation the injector is not there yet; Activate creates what was built meanwhile.
+        if (_batchDepth == 0 && IsActivated) FlushPending();
     }
 
     internal void ComponentAdded(Component component)
