@@ -1,10 +1,11 @@
+using Zorvik.Desktop.TestScene;
+
 namespace Zorvik.Desktop;
 
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.Error.WriteLine("Zorvik: the desktop host is being assembled; nothing to run yet.");
-        return args.Length == 0 ? 1 : 1;
-    }
+    public static int Main(string[] args) => HostProgram.Run(args, Console.Out, Console.Error, CreateBoot);
+
+    /// <summary>The one place that decides what runs inside the host.</summary>
+    public static ISceneBoot CreateBoot() => new TestSceneBoot();
 }

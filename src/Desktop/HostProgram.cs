@@ -1,0 +1,150 @@
+using Microsoft.Xna.Framework.Graphics;
+using Zorvik.Desktop.Windowing;
+
+namespace Zorvik.Desktop;
+
+/// <summary>
+/// The whole run behind Main: command line, data folder and log, then the game with a window or
+/// headless, and a clean shutdown. Exit codes: 0 done, 1 could not run, 2 bad command line.
+/// </summary>
+public static class HostProgram
+{
+    public const int ExitOk = 0;
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+
+    public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<ISceneBoot> createBoot,
+        Func<string, string?>? environment = null)
+    {
+        HostOptions options;
+        try
+        {
+            options = HostOptions.Parse(args);
+        }
+        catch (HostOptionsException ex)
+        {
+            error.WriteLine($"zorvik: {ex.Message}");
+            error.WriteLine("run with --help to see the options");
+            return ExitUsage;
+        }
+        if (options.ShowHelp)
+        {
+            output.WriteLine(HostOptions.Usage);
+            return ExitOk;
+        }
+        if (!options.Headless && DisplayCheck.Problem(environment ?? Environment.GetEnvironmentVariable) is { } problem)
+        {
+            error.WriteLine($"zorvik: {problem}");
+            return ExitFailed;
+        }
+
+        using var session = HostSession.Open(options, output);
+        using var stop = new CancellationTokenSource();
+        ConsoleCancelEventHandler onCancel = (_, e) =>
+        {
+            // First Ctrl+C ends the run cleanly (settings written); a second one is not caught.
+            if (stop.IsCancellationRequested) return;
+            e.Cancel = true;
+            stop.Cancel();
+        };
+        Console.CancelKeyPress += onCancel;
+        var boot = createBoot();
+        var booted = false;
+        try
+        {
+            if (options.Headless)
+            {
+                // Shut down even after a failed boot: whatever it made before failing is released.
+                booted = true;
+                boot.BootChecked(session.Runtime, options);
+                HeadlessRunner.Run(session, boot, options.Frames, stop.Token);
+                return ExitOk;
+            }
+            return RunWindowed(session, boot, options, error, stop.Token, out booted);
+        }
+        catch (Exception ex)
+        {
+            session.Log.Error($"stopped by an error: {ex}");
+            return ExitFailed;
+        }
+        finally
+        {
+            Console.CancelKeyPress -= onCancel;
+            if (booted) ShutDown(session, boot);
+        }
+    }
+
+    private static int RunWindowed(HostSession session, ISceneBoot boot, HostOptions options, TextWriter error,
+        CancellationToken stop, out bool booted)
+    {
+        booted = false;
+        var multiSampling = true;
+        while (true)
+        {
+            DesktopGame? game = null;
+            try
+            {
+                game = new DesktopGame(session, boot, options, multiSampling, stop);
+                game.Run();
+                game.SaveWindowState();
+                if (options.ScreenshotPath != null && !game.ScreenshotSaved)
+                {
+                    session.Log.Error(game.ScreenshotFailed
+                        ? $"no screenshot: '{options.ScreenshotPath}' could not be written"
+                        : "no screenshot: the window closed before the last frame");
+                    return ExitFailed;
+                }
+                return ExitOk;
+            }
+            catch (NoSuitableGraphicsDeviceException) when (multiSampling && game is { BootStarted: false })
+            {
+                session.Log.Info("no multisampled graphics device here; opening the window without it");
+                multiSampling = false;
+            }
+            catch (Exception ex) when (game == null || !game.BootStarted)
+            {
+                // The machine, not the game: no graphics device, no SDL, no OpenGL. One line, no trace.
+                error.WriteLine($"zorvik: the game window could not be opened: {Innermost(ex).Message.ReplaceLineEndings(" ")}");
+                error.WriteLine("zorvik: to run without a window, use --headless");
+                return ExitFailed;
+            }
+            finally
+            {
+                booted = game?.BootStarted ?? false;
+                game?.Dispose();
+            }
+        }
+    }
+
+    private static void ShutDown(HostSession session, ISceneBoot boot)
+    {
+        try
+        {
+            boot.Shutdown();
+        }
+        catch (Exception ex)
+        {
+            session.Log.Error($"shutdown failed: {ex}");
+        }
+    }
+
+    private static Exception Innermost(Exception ex)
+    {
+        while (ex is TypeInitializationException or System.Reflection.TargetInvocationException && ex.InnerException != null)
+            ex = ex.InnerException;
+        return ex;
+    }
+}
+
+/// <summary>Tells, before any window is made, whether there is a display to make it on.</summary>
+public static class DisplayCheck
+{
+    public static string? Problem(Func<string, string?> environment)
+    {
+        // Only desktops that go through X11 or Wayland need a display named in the environment.
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        static bool Set(string? v) => !string.IsNullOrWhiteSpace(v);
+        if (Set(environment("DISPLAY")) || Set(environment("WAYLAND_DISPLAY")) || Set(environment("SDL_VIDEODRIVER"))) return null;
+        return "no display found; run with --headless, or set SDL_VIDEODRIVER=offscreen";
+    }
+}

@@ -1,0 +1,86 @@
+using Zorvik.Engine;
+using Zorvik.Engine.Logging;
+using Zorvik.Engine.Storage;
+
+namespace Zorvik.Desktop;
+
+/// <summary>
+/// What every run shares, with or without a window: the data folder, the log (standard output and
+/// the log file) and the runtime with its settings store.
+/// </summary>
+public sealed class HostSession : IDisposable
+{
+    public const string LogFileName = "zorvik.log";
+
+    private readonly FileLogSink? _fileSink;
+
+    private HostSession(Log log, FileLogSink? fileSink, string? dataDirectory, GameRuntime runtime)
+    {
+        Log = log;
+        _fileSink = fileSink;
+        DataDirectory = dataDirectory;
+        Runtime = runtime;
+    }
+
+    public Log Log { get; }
+
+    /// <summary>The folder settings and log live in; null when none could be used (settings stay in memory).</summary>
+    public string? DataDirectory { get; }
+
+    public GameRuntime Runtime { get; }
+
+    public static HostSession Open(HostOptions options, TextWriter output)
+    {
+        var log = new Log(new ConsoleLogSink(output));
+        var wanted = options.DataDirectory ?? DefaultDataDirectory();
+        string? folder = null;
+        string? problem;
+        if (wanted == null) problem = "the user's data folder is not known here";
+        else if (IsUsable(wanted, out problem)) folder = Path.GetFullPath(wanted);
+
+        FileLogSink? fileSink = null;
+        SettingsStore settings;
+        if (folder != null)
+        {
+            fileSink = new FileLogSink(Path.Combine(folder, LogFileName));
+            log.AddSink(fileSink);
+            log.Info($"data folder '{folder}'");
+            settings = new SettingsStore(folder, log);
+        }
+        else
+        {
+            log.Warning($"data folder '{wanted}' cannot be used ({problem}); settings are kept in memory for this run");
+            settings = new SettingsStore(log);
+        }
+        if (options.Seed is { } seed) log.Info($"random seed {seed}");
+        return new HostSession(log, fileSink, folder, new GameRuntime(log, settings, options.Seed));
+    }
+
+    /// <summary>The per-user data folder: ~/.local/share/Zorvik on Linux, %LOCALAPPDATA%\Zorvik on Windows.</summary>
+    public static string? DefaultDataDirectory()
+    {
+        var root = Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify);
+        return string.IsNullOrEmpty(root) ? null : Path.Combine(root, "Zorvik");
+    }
+
+    /// <summary>Creates the folder and proves a file can be written in it.</summary>
+    private static bool IsUsable(string folder, out string? problem)
+    {
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var probe = Path.Combine(folder, $".probe-{Environment.ProcessId}");
+            File.WriteAllBytes(probe, []);
+            File.Delete(probe);
+            problem = null;
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            problem = ex.Message;
+            return false;
+        }
+    }
+
+    public void Dispose() => _fileSink?.Dispose();
+}

@@ -1,0 +1,37 @@
+using Zorvik.Engine;
+
+namespace Zorvik.Desktop;
+
+/// <summary>
+/// Builds what runs inside the runtime (the game, or a test scene). The host calls
+/// <see cref="Boot"/> once after the runtime exists and before the first frame, and
+/// <see cref="Shutdown"/> once at exit (also after a failed boot), with or without a window.
+/// Booting includes activating the scene with the game's component injector.
+/// </summary>
+public interface ISceneBoot
+{
+    void Boot(GameRuntime runtime, HostOptions options);
+
+    /// <summary>Polled after every frame; true ends the run cleanly.</summary>
+    bool QuitRequested => false;
+
+    /// <summary>
+    /// The window has focus again after the host paused the game for losing it. The game decides
+    /// when play goes on (a countdown, say); by default it goes on at once.
+    /// </summary>
+    void ResumeAfterFocusLoss(GameRuntime runtime) => runtime.Clock.SetPaused(false);
+
+    /// <summary>Ends the game: disposes its container and lets it write what it keeps.</summary>
+    void Shutdown();
+}
+
+public static class SceneBootExtensions
+{
+    /// <summary>Boots and warns about the one mistake that makes a scene silently stand still.</summary>
+    public static void BootChecked(this ISceneBoot boot, GameRuntime runtime, HostOptions options)
+    {
+        boot.Boot(runtime, options);
+        if (!runtime.Scene.IsActivated)
+            runtime.Log.Warning($"{boot.GetType().Name} left the scene unactivated: no component will be created or updated");
+    }
+}

@@ -1,0 +1,39 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+
+namespace Zorvik.Desktop.Rendering;
+
+/// <summary>
+/// Draws one frame into an off-screen target of the window's size and saves it as PNG. Reading
+/// the target rather than the window works on every display, also where the window's own surface
+/// stays at its first size (SDL's offscreen driver).
+/// </summary>
+public static class Screenshot
+{
+    public static string Capture(GraphicsDevice device, string path, Action drawFrame)
+    {
+        var pp = device.PresentationParameters;
+        using var target = new RenderTarget2D(device, pp.BackBufferWidth, pp.BackBufferHeight, false,
+            SurfaceFormat.Color, DepthFormat.Depth24, pp.MultiSampleCount, RenderTargetUsage.DiscardContents);
+        device.SetRenderTarget(target);
+        try
+        {
+            drawFrame();
+        }
+        finally
+        {
+            device.SetRenderTarget(null);
+        }
+        var pixels = new Color[target.Width * target.Height];
+        target.GetData(pixels);
+        // Blending leaves the alpha channel uneven; a picture of the screen is opaque.
+        for (var i = 0; i < pixels.Length; i++) pixels[i].A = 255;
+        var full = Path.GetFullPath(path);
+        var folder = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        using var picture = new Texture2D(device, target.Width, target.Height, false, SurfaceFormat.Color);
+        picture.SetData(pixels);
+        using (var stream = File.Create(full)) picture.SaveAsPng(stream, target.Width, target.Height);
+        return full;
+    }
+}

@@ -1,0 +1,224 @@
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using Microsoft.Xna.Framework.Input;
+using Zorvik.Desktop.Rendering;
+using Zorvik.Desktop.TestScene;
+using Zorvik.Engine;
+
+namespace Zorvik.Desktop.Windowing;
+
+/// <summary>
+/// The window: feeds the keyboard and mouse to the runtime, runs one runtime frame per window
+/// frame, draws the scene and the UI over it, and keeps its size and fullscreen state.
+/// </summary>
+public sealed class DesktopGame : Game
+{
+    /// <summary>The longest frame the game is told about: a stall (a dragged window, a busy machine) is not caught up.</summary>
+    public const float MaxFrameSeconds = 0.1f;
+
+    /// <summary>Frame length when the run is counted in frames (--frames): the same game time however fast the machine draws.</summary>
+    public const float CountedFrameSeconds = 1f / 60f;
+
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly HostSession _session;
+    private readonly ISceneBoot _boot;
+    private readonly HostOptions _options;
+    private readonly FocusPause _focus;
+    private readonly CancellationToken _stop;
+    private WindowSettings _window;
+    private SceneRenderer? _sceneRenderer;
+    private TextOverlay? _textOverlay;
+    private KeyboardState _previousKeys;
+    private bool _applyingSize;
+    private long _frames;
+
+    /// <param name="multiSampling">Smooth edges; some displays (a virtual X screen) cannot make such a device.</param>
+    public DesktopGame(HostSession session, ISceneBoot boot, HostOptions options, bool multiSampling, CancellationToken stop = default)
+    {
+        _stop = stop;
+        _session = session;
+        _boot = boot;
+        _options = options;
+        _focus = new FocusPause(session.Runtime, boot);
+        var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+        _window = WindowSettings.Load(session.Runtime.Settings, display.Width, display.Height);
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = _window.Width,
+            PreferredBackBufferHeight = _window.Height,
+            SynchronizeWithVerticalRetrace = true,
+            PreferMultiSampling = multiSampling,
+            PreferredDepthStencilFormat = DepthFormat.Depth24,
+            GraphicsProfile = GraphicsProfile.HiDef,
+            HardwareModeSwitch = false,
+            IsFullScreen = _window.Fullscreen,
+        };
+        if (_window.Fullscreen)
+        {
+            _graphics.PreferredBackBufferWidth = display.Width;
+            _graphics.PreferredBackBufferHeight = display.Height;
+        }
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = TestSceneBoot.Title;
+        Window.AllowUserResizing = true;
+        Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
+        Activated += (_, _) => _focus.FocusRegained();
+        Deactivated += (_, _) => _focus.FocusLost();
+    }
+
+    /// <summary>True once the window has run a frame: failures after that are the game's, not the machine's.</summary>
+    public bool HasStarted => _frames > 0;
+
+    /// <summary>The boot was called (it may have failed): from here on, errors are the game's.</summary>
+    public bool BootStarted { get; private set; }
+
+    public bool Booted { get; private set; }
+
+    public bool ScreenshotSaved { get; private set; }
+
+    public bool ScreenshotFailed { get; private set; }
+
+    public long FramesRun => _frames;
+
+    private GameRuntime Runtime => _session.Runtime;
+
+    protected override void LoadContent()
+    {
+        _sceneRenderer = new SceneRenderer(GraphicsDevice, Runtime.Log);
+        _textOverlay = new TextOverlay(GraphicsDevice);
+        var pp = GraphicsDevice.PresentationParameters;
+        Runtime.Log.Info($"window {pp.BackBufferWidth}x{pp.BackBufferHeight}{(_graphics.IsFullScreen ? " fullscreen" : "")}, " +
+                         $"{GraphicsDevice.GraphicsProfile} profile, {pp.MultiSampleCount}x multisampling");
+        BootStarted = true;
+        _boot.BootChecked(Runtime, _options);
+        Booted = true;
+    }
+
+    protected override void Update(GameTime gameTime)
+    {
+        var keyboard = Keyboard.GetState();
+        HandleWindowKeys(keyboard);
+        var input = Runtime.Input;
+        if (_focus.HasFocus)
+        {
+            var bounds = Window.ClientBounds;
+            InputFeeder.Feed(input, keyboard, Mouse.GetState(), Math.Max(1, bounds.Width), Math.Max(1, bounds.Height));
+        }
+        Runtime.Frame(FrameSeconds(gameTime));
+        _frames++;
+        if (_boot.QuitRequested || _stop.IsCancellationRequested) Exit();
+        base.Update(gameTime);
+    }
+
+    private float FrameSeconds(GameTime gameTime)
+    {
+        if (_options.Frames != null) return CountedFrameSeconds;
+        var seconds = (float)gameTime.ElapsedGameTime.TotalSeconds;
+        return float.IsFinite(seconds) ? Math.Clamp(seconds, 0f, MaxFrameSeconds) : 0f;
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        var last = _options.Frames is { } count && _frames >= count;
+        if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
+        else DrawFrame();
+        if (last) Exit();
+        base.Draw(gameTime);
+    }
+
+    private void DrawFrame()
+    {
+        _sceneRenderer!.Draw(Runtime);
+        if (_boot is TestSceneBoot) _textOverlay!.Draw(TestSceneBoot.Caption);
+    }
+
+    private void SaveScreenshot(string path)
+    {
+        try
+        {
+            var saved = Screenshot.Capture(GraphicsDevice, path, DrawFrame);
+            Runtime.Log.Info($"screenshot saved to '{saved}'");
+            ScreenshotSaved = true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        {
+            Runtime.Log.Error($"screenshot '{path}' could not be written ({ex.Message})");
+            ScreenshotFailed = true;
+        }
+    }
+
+    private void HandleWindowKeys(KeyboardState keyboard)
+    {
+        var f11 = keyboard.IsKeyDown(Keys.F11) && !_previousKeys.IsKeyDown(Keys.F11);
+        var altEnter = keyboard.IsKeyDown(Keys.Enter) && !_previousKeys.IsKeyDown(Keys.Enter) && InputFeeder.IsAltDown(keyboard);
+        _previousKeys = keyboard;
+        if ((f11 || altEnter) && _focus.HasFocus) ToggleFullscreen();
+    }
+
+    private void ToggleFullscreen()
+    {
+        var goingFullscreen = !_graphics.IsFullScreen;
+        if (goingFullscreen)
+        {
+            var bounds = Window.ClientBounds;
+            if (WindowSettings.IsSaneSize(bounds.Width, bounds.Height)) _window = _window with { Width = bounds.Width, Height = bounds.Height };
+            var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = display.Width;
+            _graphics.PreferredBackBufferHeight = display.Height;
+        }
+        else
+        {
+            _graphics.PreferredBackBufferWidth = _window.Width;
+            _graphics.PreferredBackBufferHeight = _window.Height;
+        }
+        _applyingSize = true;
+        try
+        {
+            _graphics.HardwareModeSwitch = false;
+            _graphics.IsFullScreen = goingFullscreen;
+            _graphics.ApplyChanges();
+        }
+        finally
+        {
+            _applyingSize = false;
+        }
+        _window = _window with { Fullscreen = goingFullscreen };
+        _window.Save(Runtime.Settings);
+        var pp = GraphicsDevice.PresentationParameters;
+        Runtime.Log.Info($"{(goingFullscreen ? "fullscreen" : "windowed")} {pp.BackBufferWidth}x{pp.BackBufferHeight}");
+    }
+
+    private void OnClientSizeChanged()
+    {
+        if (_applyingSize) return;
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return;
+        if (bounds.Width != _graphics.PreferredBackBufferWidth || bounds.Height != _graphics.PreferredBackBufferHeight)
+        {
+            _applyingSize = true;
+            try
+            {
+                _graphics.PreferredBackBufferWidth = bounds.Width;
+                _graphics.PreferredBackBufferHeight = bounds.Height;
+                _graphics.ApplyChanges();
+            }
+            finally
+            {
+                _applyingSize = false;
+            }
+        }
+        if (!_graphics.IsFullScreen && WindowSettings.IsSaneSize(bounds.Width, bounds.Height))
+            _window = _window with { Width = bounds.Width, Height = bounds.Height };
+    }
+
+    /// <summary>Keeps the window's size and fullscreen state for the next run.</summary>
+    public void SaveWindowState() => _window.Save(Runtime.Settings);
+
+    protected override void UnloadContent()
+    {
+        _textOverlay?.Dispose();
+        _sceneRenderer?.Dispose();
+        base.UnloadContent();
+    }
+}

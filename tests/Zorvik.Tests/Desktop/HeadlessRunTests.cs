@@ -1,0 +1,101 @@
+using System.Text.Json.Nodes;
+using Zorvik.Desktop;
+using Zorvik.Engine.Random;
+
+namespace Zorvik.Tests.Desktop;
+
+public sealed class HeadlessRunTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "zorvik-host-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
+    }
+
+    private (int Code, string Output, string Error) Run(RecordingBoot boot, params string[] args)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var code = HostProgram.Run(args, output, error, () => boot);
+        return (code, output.ToString(), error.ToString());
+    }
+
+    [Fact]
+    public void Runs_exactly_the_frames_asked_for_then_shuts_down_and_leaves_log_and_settings_in_the_data_folder()
+    {
+        var boot = new RecordingBoot();
+
+        var (code, output, error) = Run(boot, "--headless", "--frames", "120", "--seed", "7", "--data-dir", _dataDir);
+
+        Assert.Equal(HostProgram.ExitOk, code);
+        Assert.Equal("", error);
+        Assert.Equal((1, 1), (boot.Boots, boot.Shutdowns));
+        Assert.Equal(120, boot.UpdatesSeen);
+        Assert.Equal(2.0, boot.Runtime!.Clock.Time, 3);
+        Assert.Equal(new GameRandom(7).NextUInt(), boot.Runtime.Random.NextUInt());
+
+        var log = File.ReadAllText(Path.Combine(_dataDir, HostSession.LogFileName));
+        Assert.Contains("[info] headless: 120 frames, 2.00 s of game time", log);
+        Assert.Contains("[info] headless: 120 frames", output);
+        // What the game wrote while shutting down reached the settings file.
+        var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(_dataDir, "settings.json")))!;
+        Assert.Equal(1, (int)settings["test.shutdown"]!);
+    }
+
+    [Fact]
+    public void A_game_that_asks_to_quit_ends_the_run_before_its_last_frame()
+    {
+        var boot = new RecordingBoot { QuitAfterFrames = 25 };
+
+        var (code, output, _) = Run(boot, "--headless", "--frames", "1000", "--data-dir", _dataDir);
+
+        Assert.Equal(HostProgram.ExitOk, code);
+        Assert.Equal(25, boot.UpdatesSeen);
+        Assert.Equal(1, boot.Shutdowns);
+        Assert.Contains("headless: 25 frames", output);
+    }
+
+    [Fact]
+    public void A_data_folder_that_cannot_be_used_is_reported_and_settings_live_in_memory()
+    {
+        Directory.CreateDirectory(_dataDir);
+        var notAFolder = Path.Combine(_dataDir, "taken");
+        File.WriteAllText(notAFolder, "a file, not a folder");
+        var boot = new RecordingBoot();
+
+        var (code, output, _) = Run(boot, "--headless", "--frames", "3", "--data-dir", notAFolder);
+
+        Assert.Equal(HostProgram.ExitOk, code);
+        Assert.Contains($"[warn] data folder '{notAFolder}' cannot be used", output);
+        Assert.Contains("settings are kept in memory", output);
+        Assert.Null(boot.Runtime!.Settings.FilePath);
+        Assert.Equal(1, boot.Runtime.Settings.GetInt("test.shutdown"));
+        Assert.Equal("a file, not a folder", File.ReadAllText(notAFolder));
+    }
+
+    [Fact]
+    public void A_boot_that_fails_is_logged_with_its_cause_exits_1_and_is_still_shut_down()
+    {
+        var boot = new RecordingBoot { FailOnBoot = new InvalidOperationException("the level asset is missing") };
+
+        var (code, output, _) = Run(boot, "--headless", "--frames", "10", "--data-dir", _dataDir);
+
+        Assert.Equal(HostProgram.ExitFailed, code);
+        Assert.Equal(1, boot.Shutdowns);
+        Assert.Contains("[error] stopped by an error: System.InvalidOperationException: the level asset is missing", output);
+        Assert.Contains("the level asset is missing", File.ReadAllText(Path.Combine(_dataDir, HostSession.LogFileName)));
+    }
+
+    [Fact]
+    public void The_test_scene_runs_a_minute_of_game_time_headless()
+    {
+        var output = new StringWriter();
+
+        var code = HostProgram.Run(["--headless", "--frames", "3600", "--data-dir", _dataDir, "--start", "rush"], output, new StringWriter(), Program.CreateBoot);
+
+        Assert.Equal(HostProgram.ExitOk, code);
+        Assert.Contains("headless: 3600 frames, 60.00 s of game time", output.ToString());
+        Assert.Contains("[warn] --start rush is not available yet", output.ToString());
+    }
+}

@@ -1,0 +1,83 @@
+using System.Diagnostics;
+
+namespace Zorvik.Tests.Desktop;
+
+/// <summary>Only Linux can draw the real window without a screen (SDL's offscreen driver on Mesa).</summary>
+public sealed class LinuxFactAttribute : FactAttribute
+{
+    public LinuxFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux()) Skip = "the offscreen window needs Linux with Mesa";
+    }
+}
+
+public sealed class WindowDrawingTests : IDisposable
+{
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "zorvik-host-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+    }
+
+    [LinuxFact]
+    public void The_real_window_draws_a_lit_scene_with_text_over_it_and_saves_it()
+    {
+        var shot = Path.Combine(_dir, "shots", "frame.png");
+        var (code, output) = RunGame("--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.True(code == 0, $"the game exited with {code}:\n{output}");
+        Assert.Contains("screenshot saved to", output);
+        var image = PngImage.Read(shot);
+        Assert.True(image.Width >= 480 && image.Height >= 270, $"{image.Width}x{image.Height}");
+
+        // Sky in the top corner: blue over red.
+        var (r, g, b) = image[4, 4];
+        Assert.True(b > r + 40 && b > 120, $"sky pixel ({r}, {g}, {b})");
+
+        // Lit geometry: many distinct colours, and warm ones (red, orange, yellow platforms) that
+        // neither the sky nor the grass has.
+        var colours = new HashSet<int>();
+        var warm = 0;
+        for (var y = 0; y < image.Height; y += 2)
+        for (var x = 0; x < image.Width; x += 2)
+        {
+            var p = image[x, y];
+            colours.Add(p.R >> 3 << 10 | p.G >> 3 << 5 | p.B >> 3);
+            if (p.R > 150 && p.R > p.B + 80) warm++;
+        }
+        Assert.True(colours.Count > 300, $"{colours.Count} colours");
+        Assert.True(warm * 4 > image.Width * image.Height / 200, $"{warm * 4} warm pixels");
+
+        // The caption along the bottom: near-white glyph pixels.
+        var white = 0;
+        for (var y = image.Height - 60; y < image.Height; y++)
+        for (var x = 0; x < image.Width / 2; x++)
+        {
+            var p = image[x, y];
+            if (p.R > 215 && p.G > 215 && p.B > 215) white++;
+        }
+        Assert.True(white > 300, $"{white} text pixels");
+    }
+
+    private static (int Code, string Output) RunGame(params string[] args)
+    {
+        var appHost = Path.Combine(AppContext.BaseDirectory, "Zorvik");
+        var start = File.Exists(appHost)
+            ? new ProcessStartInfo(appHost)
+            : new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet") { ArgumentList = { Path.Combine(AppContext.BaseDirectory, "Zorvik.dll") } };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.Environment["SDL_VIDEODRIVER"] = "offscreen";
+        start.Environment.Remove("DISPLAY");
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        // No sound card needed: OpenAL's null device.
+        start.Environment["ALSOFT_DRIVERS"] = "null";
+        using var process = Process.Start(start)!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEnd();
+        process.WaitForExit();
+        return (process.ExitCode, stdout + stderr.Result);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Microsoft.Xna.Framework.Input;
+using Zorvik.Desktop.Windowing;
+using Zorvik.Engine;
+using Zorvik.Engine.Logging;
+using Zorvik.Engine.Storage;
+using EngineKey = Zorvik.Engine.Input.Key;
+
+namespace Zorvik.Tests.Desktop;
+
+public sealed class WindowTests : IDisposable
+{
+    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "zorvik-host-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
+    }
+
+    [Theory]
+    [InlineData("{}", 1280, 720, false)]
+    [InlineData("""{"window.width": 1600, "window.height": 900, "window.fullscreen": 1}""", 1600, 900, true)]
+    [InlineData("""{"window.width": 0, "window.height": -720, "window.fullscreen": 2}""", 1280, 720, false)]
+    [InlineData("""{"window.width": 100000, "window.height": 200, "window.fullscreen": 0}""", 1280, 720, false)]
+    [InlineData("""{"window.width": "wide", "window.height": 1e3, "window.fullscreen": true}""", 1280, 720, false)]
+    [InlineData("""{"window.width": 3000000000, "window.height": 480}""", 1280, 480, false)]
+    public void Stored_window_state_is_restored_and_odd_values_fall_back_to_defaults(string json, int width, int height, bool fullscreen)
+    {
+        Directory.CreateDirectory(_dataDir);
+        File.WriteAllText(Path.Combine(_dataDir, SettingsStore.FileName), json);
+        var store = new SettingsStore(_dataDir, new Log(new MemoryLogSink()));
+
+        Assert.Equal(new WindowSettings(width, height, fullscreen), WindowSettings.Load(store));
+    }
+
+    [Fact]
+    public void Saved_state_comes_back_in_the_next_run_fitted_to_a_smaller_screen()
+    {
+        var log = new Log(new MemoryLogSink());
+        new WindowSettings(1920, 1080, true).Save(new SettingsStore(_dataDir, log));
+
+        var next = new SettingsStore(_dataDir, log);
+
+        Assert.Equal(new WindowSettings(1920, 1080, true), WindowSettings.Load(next));
+        Assert.Equal(new WindowSettings(1366, 768, true), WindowSettings.Load(next, 1366, 768));
+        // A size no one would keep (a minimised window) does not overwrite the good one.
+        new WindowSettings(0, 0, false).Save(next);
+        Assert.Equal(new WindowSettings(1920, 1080, false), WindowSettings.Load(new SettingsStore(_dataDir, log)));
+    }
+
+    [Fact]
+    public void Losing_focus_stops_game_time_and_lets_go_of_held_input_until_the_game_resumes()
+    {
+        var runtime = GameRuntime.CreateForTests();
+        var resumeAt = 0.0;
+        var boot = new RecordingBoot { Resume = rt => resumeAt = rt.Clock.Time };
+        var focus = new FocusPause(runtime, boot);
+        runtime.Input.SetKey(EngineKey.D, true);
+        runtime.Input.SetPointer(new Vector2(900, 300), true);
+        runtime.RunFrames(30);
+
+        focus.FocusLost();
+        runtime.RunFrames(120);
+
+        Assert.Equal(0.5, runtime.Clock.Time, 3);
+        Assert.False(runtime.Input.IsHeld(EngineKey.D));
+        Assert.Equal(0, runtime.Input.TouchCount);
+
+        // The game decides when play goes on (this one not yet: a countdown, say).
+        focus.FocusRegained();
+        Assert.Equal(0.5, resumeAt, 3);
+        Assert.True(runtime.Clock.IsPaused);
+    }
+
+    [Fact]
+    public void A_game_paused_by_the_player_stays_paused_when_focus_comes_back()
+    {
+        var runtime = GameRuntime.CreateForTests();
+        var boot = new RecordingBoot();
+        var focus = new FocusPause(runtime, boot);
+        var unpausedByHost = new FocusPause(runtime, boot);
+
+        runtime.Clock.SetPaused(true);
+        focus.FocusLost();
+        focus.FocusRegained();
+        Assert.True(runtime.Clock.IsPaused);
+
+        runtime.Clock.SetPaused(false);
+        unpausedByHost.FocusLost();
+        unpausedByHost.FocusRegained();
+        runtime.RunFrames(60);
+        Assert.Equal(1.0, runtime.Clock.Time, 3);
+    }
+
+    [Fact]
+    public void Keyboard_and_mouse_reach_the_engine_as_the_game_reads_them()
+    {
+        var runtime = GameRuntime.CreateForTests();
+        var input = runtime.Input;
+
+        InputFeeder.Feed(input, new KeyboardState(Keys.A, Keys.Right, Keys.NumPad3, Keys.D9, Keys.Escape),
+            new MouseState(320, 200, 0, ButtonState.Pressed, ButtonState.Released, ButtonState.Released, ButtonState.Released, ButtonState.Released),
+            1600, 900);
+
+        var held = Enum.GetValues<EngineKey>().Where(input.IsHeld).ToArray();
+        Assert.Equal([EngineKey.A, EngineKey.Right, EngineKey.Escape, EngineKey.D3, EngineKey.D9], held);
+        Assert.True(input.WasPressed(EngineKey.A));
+        Assert.Equal((1600, 900), (input.ScreenWidth, input.ScreenHeight));
+        Assert.Equal(1, input.TouchCount);
+        Assert.Equal(new Vector2(320, 200), input.FirstTouchPosition);
+
+        // Alt+Enter switches fullscreen; the game does not see an Enter.
+        runtime.Frame(1f / 60f);
+        InputFeeder.Feed(input, new KeyboardState(Keys.LeftAlt, Keys.Enter), new MouseState(), 1600, 900);
+        Assert.False(input.IsHeld(EngineKey.Enter));
+        Assert.False(input.IsHeld(EngineKey.A));
+        Assert.Equal(0, input.TouchCount);
+        InputFeeder.Feed(input, new KeyboardState(Keys.Enter), new MouseState(), 1600, 900);
+        Assert.True(input.WasPressed(EngineKey.Enter));
+    }
+}
