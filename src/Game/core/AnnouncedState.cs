@@ -32,7 +32,7 @@ public sealed class AnnouncedState<T> : ReadOnlyReactiveProperty<T>
     protected override IDisposable SubscribeCore(Observer<T> observer)
     {
         if (_hasValue) observer.OnNext(_value);
-        return _changes.Subscribe(observer);
+        return _changes.Subscribe(observer.Wrap());
     }
 
     public override void Dispose()

@@ -37,7 +37,8 @@ public sealed class FlowCommand : Observable<Unit>, IDisposable
         _inner.Execute(Unit.Default);
     }
 
-    protected override IDisposable SubscribeCore(Observer<Unit> observer) => _inner.Subscribe(observer);
+    // An R3 observer holds one source subscription, so it is wrapped before it is passed on.
+    protected override IDisposable SubscribeCore(Observer<Unit> observer) => _inner.Subscribe(observer.Wrap());
 
     public void Dispose() => _inner.Dispose();
 }

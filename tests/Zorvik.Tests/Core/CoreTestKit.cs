@@ -1,0 +1,142 @@
+using Vextrel.Analytics;
+using Zorvik.Core;
+using Zorvik.Engine;
+using Zorvik.Engine.Logging;
+using Zorvik.Engine.Storage;
+using Zorvik.Rounds;
+using Zorvik.Rushes;
+
+namespace Zorvik.Tests.Core;
+
+/// <summary>A folder under the system temp folder, removed at the end of the test.</summary>
+public sealed class TempFolder : IDisposable
+{
+    public TempFolder()
+    {
+        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zorvik-core-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Path);
+    }
+
+    public string Path { get; }
+
+    public string File(string name) => System.IO.Path.Combine(Path, name);
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Path, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
+
+/// <summary>Log lines with the frame they were written in.</summary>
+public sealed class FrameLogSink : ILogSink
+{
+    private readonly Func<long> _frame;
+
+    public FrameLogSink(Func<long> frame) => _frame = frame;
+
+    public List<(long Frame, LogLevel Level, string Message)> Lines { get; } = new();
+
+    public void Write(LogLevel level, string message) => Lines.Add((_frame(), level, message));
+
+    public long FrameOf(string fragment)
+    {
+        foreach (var l in Lines)
+            if (l.Message.Contains(fragment, StringComparison.Ordinal)) return l.Frame;
+        throw new Xunit.Sdk.XunitException($"no log line contains '{fragment}'; lines:\n{string.Join("\n", Lines.Select(l => l.Message))}");
+    }
+
+    public int IndexOf(string fragment) => Lines.FindIndex(l => l.Message.Contains(fragment, StringComparison.Ordinal));
+}
+
+/// <summary>Every analytics call, with a snapshot taken by the test at the moment of the call.</summary>
+public sealed class RecordingAnalytics : IAnalyticsService
+{
+    public Func<object?>? Snapshot { get; set; }
+
+    public List<(string Name, IReadOnlyDictionary<string, object>? Parameters, object? Snapshot)> Events { get; } = new();
+
+    public void TrackEvent(string eventName) => Events.Add((eventName, null, Snapshot?.Invoke()));
+
+    public void TrackEvent(string eventName, IReadOnlyDictionary<string, object>? parameters) =>
+        Events.Add((eventName, parameters == null ? null : new Dictionary<string, object>(parameters), Snapshot?.Invoke()));
+
+    public void SetUserId(string userId)
+    {
+    }
+}
+
+/// <summary>A real game over real level services and a real settings store, with rounds and rushes from their own classes.</summary>
+public sealed class GameRig : IDisposable
+{
+    public GameRig(int? storedLevel = null, bool skipStory = true, bool tutorialShown = true)
+    {
+        Folder = new TempFolder();
+        LogSink = new MemoryLogSink();
+        Log = new Log(LogSink);
+        Store = new SettingsStore(Folder.Path, Log);
+        if (storedLevel is { } level) Store.SetInt(LevelServiceLocalStorage.CURRENT_LEVEL, level);
+        if (tutorialShown) Store.SetInt("zorvik.tutorial.shown", 1);
+        Runtime = new GameRuntime(Log, Store, seed: 1);
+        Levels = new LevelServiceLocalStorage(Store, Log);
+        Levels.Initialize();
+        Configs = new LevelConfigService(Levels);
+        RoundConfig = new RoundConfig { skipStory = skipStory };
+        Game = new Game(
+            (levelNum, config) =>
+            {
+                var round = new Round(levelNum, config, RoundConfig, Store, Log);
+                Rounds.Add(round);
+                return round;
+            },
+            Levels,
+            Configs,
+            Analytics,
+            () =>
+            {
+                var rush = new Rush(Log);
+                Rushes.Add(rush);
+                return rush;
+            },
+            Runtime.Clock,
+            Log);
+    }
+
+    public TempFolder Folder { get; }
+    public MemoryLogSink LogSink { get; }
+    public Log Log { get; }
+    public SettingsStore Store { get; }
+    public GameRuntime Runtime { get; }
+    public LevelServiceLocalStorage Levels { get; }
+    public LevelConfigService Configs { get; }
+    public RoundConfig RoundConfig { get; }
+    public RecordingAnalytics Analytics { get; } = new();
+    public Game Game { get; }
+    public List<Round> Rounds { get; } = new();
+    public List<Rush> Rushes { get; } = new();
+
+    public int MenuViews => Analytics.Events.Count(e =>
+        e.Name == "screen_view" && e.Parameters != null && Equals(e.Parameters.GetValueOrDefault("screen_name"), "main_menu"));
+
+    /// <summary>Plays the current round with stories off from its start to the next level.</summary>
+    public void WinRoundWithoutStories(Round round)
+    {
+        round.NotifyRound(Round.Event.RunRound);
+        round.NotifyRound(Round.Event.LevelBuilt);
+        round.NotifyRound(Round.Event.FinishReached);
+        round.NotifyRound(Round.Event.AllAdsShown);
+    }
+
+    public void Dispose()
+    {
+        Game.Dispose();
+        Configs.Dispose();
+        Levels.Dispose();
+        Folder.Dispose();
+    }
+}

@@ -1,0 +1,175 @@
+using R3;
+using Zorvik.Core;
+using Zorvik.Rounds;
+
+namespace Zorvik.Tests.Core;
+
+public class GameFlowTests
+{
+    [Fact]
+    public void Starts_in_loading_and_setup_moves_to_the_menu_with_one_menu_view()
+    {
+        using var rig = new GameRig();
+        var seen = new List<Game.State>();
+        using var _ = rig.Game.GameState.Subscribe(seen.Add);
+
+        Assert.Equal(Game.State.Loading, seen[0]);
+        Assert.Null(rig.Game.CurrentRound.CurrentValue);
+        Assert.Empty(rig.Analytics.Events);
+
+        rig.Game.Setup();
+
+        Assert.Equal(new[] { Game.State.Loading, Game.State.Menu }, seen);
+        var view = Assert.Single(rig.Analytics.Events);
+        Assert.Equal("screen_view", view.Name);
+        Assert.Equal(new KeyValuePair<string, object>("screen_name", "main_menu"), Assert.Single(view.Parameters!));
+    }
+
+    [Fact]
+    public void Starting_a_round_creates_it_for_the_stored_level_before_later_subscribers_run()
+    {
+        using var rig = new GameRig(storedLevel: 7);
+        rig.Game.Setup();
+        Round? seenByPresenter = null;
+        using var presenter = rig.Game.StartRound.Subscribe(_ => seenByPresenter = rig.Game.CurrentRound.CurrentValue);
+
+        rig.Game.StartRound.Execute();
+
+        var round = Assert.Single(rig.Rounds);
+        Assert.Same(round, seenByPresenter);
+        Assert.Equal(7, round.LevelNumber);
+        Assert.Equal(7, round.Config.Id);
+        Assert.Equal(45, round.Config.PlatformsPerRound);
+        Assert.Equal(Game.State.Round, rig.Game.GameState.CurrentValue);
+    }
+
+    [Fact]
+    public void A_round_that_switches_to_the_next_level_stores_it_and_the_menu_follows_one_frame_after_disposal()
+    {
+        using var rig = new GameRig(storedLevel: 7);
+        rig.Game.Setup();
+        rig.Game.StartRound.Execute();
+        var round = rig.Rounds[0];
+        rig.Analytics.Snapshot = () => (rig.Game.CurrentRound.CurrentValue, rig.Game.GameState.CurrentValue);
+
+        rig.WinRoundWithoutStories(round);
+
+        Assert.Equal(8, rig.Store.GetInt(LevelServiceLocalStorage.CURRENT_LEVEL));
+        Assert.Equal(8, rig.Levels.CurrentLevel.CurrentValue);
+        // Disposed, but the game stays in Round for the rest of this frame.
+        Assert.Equal(Game.State.Round, rig.Game.GameState.CurrentValue);
+        Assert.Same(round, rig.Game.CurrentRound.CurrentValue);
+        Assert.Equal(1, rig.MenuViews);
+
+        rig.Runtime.RunFrames(1);
+
+        Assert.Equal(Game.State.Menu, rig.Game.GameState.CurrentValue);
+        Assert.Null(rig.Game.CurrentRound.CurrentValue);
+        Assert.Equal(2, rig.MenuViews);
+        // The round was already gone when the menu's view was sent, and GameState still read Round.
+        var (roundAtView, stateAtView) = ((Round?, Game.State))rig.Analytics.Events[^1].Snapshot!;
+        Assert.Null(roundAtView);
+        Assert.Equal(Game.State.Round, stateAtView);
+
+        rig.Game.StartRound.Execute();
+        Assert.Equal(8, rig.Rounds[1].LevelNumber);
+    }
+
+    [Fact]
+    public void A_restart_leaves_the_stored_level_and_the_next_round_plays_it_again()
+    {
+        using var rig = new GameRig(storedLevel: 7, skipStory: false);
+        rig.Game.Setup();
+        rig.Game.StartRound.Execute();
+        var round = rig.Rounds[0];
+        foreach (var e in new[]
+                 {
+                     Round.Event.RunRound, Round.Event.LevelBuilt, Round.Event.StoryFinished, Round.Event.FinishReached,
+                     Round.Event.PlayerStoryWin, Round.Event.FullStoryResultShown, Round.Event.AllAdsShown, Round.Event.RestartChose,
+                 })
+            round.NotifyRound(e);
+        rig.Runtime.RunFrames(1);
+
+        Assert.Equal(Game.State.Menu, rig.Game.GameState.CurrentValue);
+        Assert.Equal(7, rig.Store.GetInt(LevelServiceLocalStorage.CURRENT_LEVEL));
+        rig.Game.StartRound.Execute();
+        Assert.Equal(7, rig.Rounds[1].LevelNumber);
+        Assert.NotSame(rig.Rounds[0], rig.Rounds[1]);
+    }
+
+    [Fact]
+    public void A_rush_starts_from_the_menu_and_exit_returns_to_it()
+    {
+        using var rig = new GameRig();
+        rig.Game.Setup();
+
+        rig.Game.StartRush.Execute();
+
+        Assert.Equal(Game.State.Rush, rig.Game.GameState.CurrentValue);
+        Assert.Single(rig.Rushes);
+        Assert.True(rig.LogSink.Contains("game in rush mode"));
+        Assert.Null(rig.Game.CurrentRound.CurrentValue);
+
+        rig.Game.ExitRush.Execute();
+
+        Assert.Equal(Game.State.Menu, rig.Game.GameState.CurrentValue);
+        Assert.Equal(2, rig.MenuViews);
+        rig.Game.StartRush.Execute();
+        Assert.Equal(2, rig.Rushes.Count);
+    }
+
+    public enum Setting
+    {
+        Loading,
+        Menu,
+        InRound,
+        InRush,
+    }
+
+    public enum Command
+    {
+        StartRound,
+        StartRush,
+        ExitRush,
+        Setup,
+    }
+
+    [Theory]
+    [InlineData(Setting.Loading, Command.StartRound)]
+    [InlineData(Setting.Loading, Command.StartRush)]
+    [InlineData(Setting.Loading, Command.ExitRush)]
+    [InlineData(Setting.Menu, Command.ExitRush)]
+    [InlineData(Setting.Menu, Command.Setup)]
+    [InlineData(Setting.InRound, Command.StartRound)]
+    [InlineData(Setting.InRound, Command.StartRush)]
+    [InlineData(Setting.InRound, Command.ExitRush)]
+    [InlineData(Setting.InRush, Command.StartRound)]
+    [InlineData(Setting.InRush, Command.StartRush)]
+    public void A_command_the_state_does_not_permit_throws_to_the_caller_and_changes_nothing(Setting setting, Command command)
+    {
+        using var rig = new GameRig();
+        if (setting != Setting.Loading) rig.Game.Setup();
+        if (setting == Setting.InRound) rig.Game.StartRound.Execute();
+        if (setting == Setting.InRush) rig.Game.StartRush.Execute();
+        var state = rig.Game.GameState.CurrentValue;
+        var round = rig.Game.CurrentRound.CurrentValue;
+        var (rounds, rushes, events) = (rig.Rounds.Count, rig.Rushes.Count, rig.Analytics.Events.Count);
+        var laterSubscriberRuns = 0;
+        using var later = Observable.Merge(rig.Game.StartRound, rig.Game.StartRush, rig.Game.ExitRush).Subscribe(_ => laterSubscriberRuns++);
+
+        Action act = command switch
+        {
+            Command.StartRound => rig.Game.StartRound.Execute,
+            Command.StartRush => rig.Game.StartRush.Execute,
+            Command.ExitRush => rig.Game.ExitRush.Execute,
+            _ => rig.Game.Setup,
+        };
+        var error = Assert.Throws<InvalidOperationException>(act);
+
+        Assert.Contains(state.ToString(), error.Message);
+        Assert.Equal(state, rig.Game.GameState.CurrentValue);
+        Assert.Same(round, rig.Game.CurrentRound.CurrentValue);
+        Assert.Equal((rounds, rushes, events), (rig.Rounds.Count, rig.Rushes.Count, rig.Analytics.Events.Count));
+        Assert.Equal(0, laterSubscriberRuns);
+    }
+}
