@@ -72,8 +72,10 @@ public sealed class UiRenderer : IDisposable
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;
         UiInteractable? interactable = null;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c.IsDestroyed) continue;
             if (c is OpacityGroup g) alpha *= g.EffectiveAlpha;
             else if (c is UiInteractable ui2 && ui2.Enabled) interactable ??= ui2;
@@ -84,8 +86,9 @@ public sealed class UiRenderer : IDisposable
         if (state == UiButtonState.Pressed) placement = Pressed(placement);
         var screen = placement.Screen;
         var px = placement.PixelScale;
-        foreach (var c in o.Components)
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c.IsDestroyed || !c.Enabled) continue;
             switch (c)
             {

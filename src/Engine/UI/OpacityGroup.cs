@@ -44,8 +44,9 @@ public sealed class OpacityGroup : Component
         var a = 1f;
         for (var p = o; p != null; p = p.Parent)
         {
-            foreach (var c in p.Components)
-                if (c is OpacityGroup g && !g.IsDestroyed) a *= g.EffectiveAlpha;
+            var components = p.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is OpacityGroup g && !g.IsDestroyed) a *= g.EffectiveAlpha;
         }
         return a;
     }
@@ -55,8 +56,9 @@ public sealed class OpacityGroup : Component
     {
         for (var p = o; p != null; p = p.Parent)
         {
-            foreach (var c in p.Components)
-                if (c is OpacityGroup g && !g.IsDestroyed && (!g.AllowsInteraction || g.PassesInput)) return false;
+            var components = p.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is OpacityGroup g && !g.IsDestroyed && (!g.AllowsInteraction || g.PassesInput)) return false;
         }
         return true;
     }

@@ -123,8 +123,10 @@ internal sealed class UiInputRouter
         if (!o.ActiveSelf || o.IsDestroyed) return UiHit.None;
         UiInteractable? own = null;
         var blocks = false;
-        foreach (var c in o.Components)
+        var components = o.Components;
+        for (var ci = 0; ci < components.Count; ci++)
         {
+            var c = components[ci];
             if (c.IsDestroyed || !c.Enabled) continue;
             switch (c)
             {
