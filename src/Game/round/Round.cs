@@ -2,7 +2,6 @@ using R3;
 using Stateless;
 using Zorvik.Core;
 using Zorvik.Engine.Logging;
-using Zorvik.Engine.Storage;
 
 namespace Zorvik.Rounds;
 
@@ -16,21 +15,18 @@ public sealed partial class Round
     /// <summary>Creates a round for a level number and its record; the container supplies the rest.</summary>
     public delegate Round Factory(int levelNum, LevelConfig config);
 
-    // Same flag the tutor keeps; read at the moment the intro story ends.
-    private const string TutorialShownKey = "zorvik.tutorial.shown";
-
     private readonly StateMachine<State, Event> _sm;
     private readonly Subject<State> _currentState = new();
     private readonly RoundConfig _roundConfig;
-    private readonly SettingsStore _settings;
+    private readonly Tutor _tutor;
     private readonly Log _log;
     private State _machineState = State.Offline;
     private int _tryCount;
 
-    public Round(int levelNum, LevelConfig config, RoundConfig roundConfig, SettingsStore settings, Log log)
+    public Round(int levelNum, LevelConfig config, Tutor tutor, RoundConfig roundConfig, Log log)
     {
         _roundConfig = roundConfig;
-        _settings = settings;
+        _tutor = tutor;
         _log = log;
         Config = config;
         LevelNumber = levelNum;
@@ -59,7 +55,8 @@ public sealed partial class Round
 
     private bool SkipStory => _roundConfig.skipStory;
 
-    private bool TutorialShown => _settings.GetInt(TutorialShownKey, 0) != 0;
+    // Read at the moment the intro story ends.
+    private bool TutorialShown => _tutor.IsShown;
 
     private void ConfigureTransitions()
     {

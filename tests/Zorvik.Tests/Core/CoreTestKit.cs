@@ -81,16 +81,18 @@ public sealed class GameRig : IDisposable
         Log = new Log(LogSink);
         Store = new SettingsStore(Folder.Path, Log);
         if (storedLevel is { } level) Store.SetInt(LevelServiceLocalStorage.CURRENT_LEVEL, level);
-        if (tutorialShown) Store.SetInt("zorvik.tutorial.shown", 1);
+        if (tutorialShown) Store.SetInt(Tutor.TUTOR_KEY, 1);
         Runtime = new GameRuntime(Log, Store, seed: 1);
         Levels = new LevelServiceLocalStorage(Store, Log);
         Levels.Initialize();
         Configs = new LevelConfigService(Levels);
+        Tutor = new Tutor();
+        Tutor.Init(Store, Log);
         RoundConfig = new RoundConfig { skipStory = skipStory };
         Game = new Game(
             (levelNum, config) =>
             {
-                var round = new Round(levelNum, config, RoundConfig, Store, Log);
+                var round = new Round(levelNum, config, Tutor, RoundConfig, Log);
                 Rounds.Add(round);
                 return round;
             },
@@ -115,6 +117,7 @@ public sealed class GameRig : IDisposable
     public LevelServiceLocalStorage Levels { get; }
     public LevelConfigService Configs { get; }
     public RoundConfig RoundConfig { get; }
+    public Tutor Tutor { get; }
     public RecordingAnalytics Analytics { get; } = new();
     public Game Game { get; }
     public List<Round> Rounds { get; } = new();
