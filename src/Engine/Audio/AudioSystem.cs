@@ -49,10 +49,13 @@ public sealed class AudioSystem
         if (!_reportedSilent)
         {
             _reportedSilent = true;
-            Runtime.Log.Write(LogLevel.Warning, $"audio: no sound device, running silent ({reason})");
+            Runtime.Log.Write(LogLevel.Warning, NoDeviceMessage(reason));
         }
         if (_device is not NullAudioDevice) AttachDevice(new NullAudioDevice());
     }
+
+    /// <summary>The one log line that says the game runs without sound, and why.</summary>
+    public static string NoDeviceMessage(string reason) => $"audio: no sound device, running silent ({reason})";
 
     /// <summary>The linear gain a source's clip plays at now: its volume times the gains of its group chain.</summary>
     public float GetEffectiveGain(AudioSource source) => source.Volume * source.OutputGroup.EffectiveGain;

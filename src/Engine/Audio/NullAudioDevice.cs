@@ -15,8 +15,8 @@ public sealed class NullAudioDevice : IAudioDevice
 
     public IAudioVoice Play(AudioClip clip, float volume, float pitch, bool loop)
     {
-        var voice = new Voice(clip, volume, pitch, loop);
-        _voices.Add(voice);
+        var voice = new Voice(this, clip, volume, pitch, loop);
+        if (voice.IsPlaying) _voices.Add(voice);
         return voice;
     }
 
@@ -32,14 +32,16 @@ public sealed class NullAudioDevice : IAudioDevice
 
     public void Dispose()
     {
-        foreach (var v in _voices) v.Stop();
-        _voices.Clear();
+        for (var i = _voices.Count - 1; i >= 0; i--) _voices[i].Stop();
     }
 
     public sealed class Voice : IAudioVoice
     {
-        internal Voice(AudioClip clip, float volume, float pitch, bool loop)
+        private readonly NullAudioDevice _device;
+
+        internal Voice(NullAudioDevice device, AudioClip clip, float volume, float pitch, bool loop)
         {
+            _device = device;
             Clip = clip;
             Volume = volume;
             Pitch = pitch;
@@ -84,6 +86,7 @@ public sealed class NullAudioDevice : IAudioDevice
         {
             IsPlaying = false;
             IsPaused = false;
+            _device._voices.Remove(this);
         }
     }
 }

@@ -38,6 +38,9 @@ public sealed class SoundBank
 
     public int SampleRate => _sampleRate;
 
+    /// <summary>How many clips have been rendered so far.</summary>
+    public int RenderedCount => _clips.Count;
+
     public bool Contains(string name) => _renderers.ContainsKey(name);
 
     /// <summary>Reads the recipes of <paramref name="audioFolder"/>; nothing is rendered yet.</summary>

@@ -1,0 +1,59 @@
+using Microsoft.Xna.Framework.Audio;
+using Zorvik.Desktop.Audio;
+using Zorvik.Engine.Audio;
+using Zorvik.Engine.Logging;
+
+namespace Zorvik.Tests.Audio;
+
+public class DesktopDeviceTests
+{
+    [Fact]
+    public void A_sound_system_that_cannot_start_falls_back_to_the_silent_device_with_one_line()
+    {
+        var lines = new MemoryLogSink();
+        var ok = MonoGameAudioDevice.TryCreate(new Log(lines), () => throw new NoAudioHardwareException("OpenAL device could not be initialized"), out var device);
+        Assert.False(ok);
+        Assert.IsType<NullAudioDevice>(device);
+        var line = Assert.Single(lines.Lines);
+        Assert.Equal(LogLevel.Warning, line.Level);
+        Assert.Equal("audio: no sound device, running silent (OpenAL device could not be initialized)", line.Message);
+    }
+
+    [Fact]
+    public void The_real_sound_system_either_plays_or_runs_silent_saying_so()
+    {
+        var lines = new MemoryLogSink();
+        var ok = MonoGameAudioDevice.TryCreate(new Log(lines), out var device);
+        using (device)
+        {
+            var clip = new AudioClip("beep", new short[4410 * 2], 2, 44100);
+            var voice = device.Play(clip, 0.5f, 1f, loop: true);
+            if (ok)
+            {
+                Assert.True(device.IsAudible);
+                Assert.Empty(lines.Lines);
+                Assert.True(voice.IsPlaying);
+                voice.Pause();
+                Assert.True(voice.IsPaused);
+                voice.Stop();
+                Assert.False(voice.IsPlaying);
+            }
+            else
+            {
+                Assert.False(device.IsAudible);
+                Assert.StartsWith("audio: no sound device, running silent (", Assert.Single(lines.Lines).Message);
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(2f, 1f)]
+    [InlineData(0.5f, -1f)]
+    [InlineData(4f, 1f)]
+    [InlineData(0.1f, -1f)]
+    public void Pitch_as_a_speed_factor_becomes_octaves_within_what_the_device_can_play(float pitch, float octaves)
+    {
+        Assert.Equal(octaves, MonoGameAudioDevice.ToOctaves(pitch), 4);
+    }
+}
