@@ -47,7 +47,9 @@ public sealed class Bootstrapper : IInitializable, IDisposable
             .Subscribe(this, static (_, self) => self.StartAudioAndAds())
             .AddTo(_disposables);
 
-    private void StartAudioAndAds() =>
+    private void StartAudioAndAds()
+    {
+        _log.Info("start-up: restoring the audio switches and starting the ad network");
         Observable.Merge(
                 _audioManager.Initialize().AsUnitObservable().IgnoreElements(),
                 _networkStarter.StartObservable().AsUnitObservable().IgnoreElements())
@@ -57,10 +59,16 @@ public sealed class Bootstrapper : IInitializable, IDisposable
                 static (error, self) => self.Stopped(error),
                 static (result, self) =>
                 {
-                    if (result.IsSuccess) self._game.Setup();
-                    else self.Stopped(result);
+                    if (result.IsFailure)
+                    {
+                        self.Stopped(result);
+                        return;
+                    }
+                    self._log.Info("start-up: done, opening the menu");
+                    self._game.Setup();
                 })
             .AddTo(_disposables);
+    }
 
     private void Stopped(Exception error) => _log.Error($"start-up stopped: {error.Message}");
 
