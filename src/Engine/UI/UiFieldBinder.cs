@@ -214,8 +214,8 @@ internal static class UiFieldBinder
         if (ctx.Checking)
         {
             if (type == typeof(UiRect)) return null;
-            foreach (var spec in target.Components)
-                if (ctx.Registry.TryGet(spec.TypeName, out var entry) && type.IsAssignableFrom(entry.Type)) return null;
+            foreach (var decl in target.Components)
+                if (ctx.Registry.TryGet(decl.TypeName, out var entry) && type.IsAssignableFrom(entry.Type)) return null;
             throw new FormatException($"node \"{target.Path}\" has no {type.Name}");
         }
         foreach (var c in ctx.Objects![target].Components)

@@ -48,9 +48,9 @@ public sealed class UiLayoutNode
 
     public bool Active { get; internal set; } = true;
 
-    internal UiRectSpec Rect { get; set; } = UiRectSpec.Fill;
+    internal UiRectValues Rect { get; set; } = UiRectValues.Fill;
 
-    internal List<UiComponentSpec> Components { get; } = new();
+    internal List<UiComponentDeclaration> Components { get; } = new();
 
     public List<UiLayoutNode> Children { get; } = new();
 
@@ -58,9 +58,9 @@ public sealed class UiLayoutNode
 }
 
 /// <summary>One component of a node: its type name and the fields it sets.</summary>
-internal sealed class UiComponentSpec
+internal sealed class UiComponentDeclaration
 {
-    public UiComponentSpec(string typeName, JsonObject fields, string where)
+    public UiComponentDeclaration(string typeName, JsonObject fields, string where)
     {
         TypeName = typeName;
         Fields = fields;
@@ -75,9 +75,9 @@ internal sealed class UiComponentSpec
     public string Where { get; }
 }
 
-internal readonly record struct UiRectSpec(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size, float Scale)
+internal readonly record struct UiRectValues(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size, float Scale)
 {
-    public static readonly UiRectSpec Fill = new(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, 1f);
+    public static readonly UiRectValues Fill = new(Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, Vector2.Zero, 1f);
 
     public void ApplyTo(UiRect rect)
     {

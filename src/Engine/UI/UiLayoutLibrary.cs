@@ -101,22 +101,22 @@ public sealed class UiLayoutLibrary
 
     private static void CheckNode(UiLayout layout, UiLayoutNode node, UiComponentRegistry registry, UiFieldBinder.Context ctx)
     {
-        foreach (var spec in node.Components)
+        foreach (var decl in node.Components)
         {
-            if (!registry.TryGet(spec.TypeName, out var entry))
-                throw new UiLayoutException(layout.Source, node.Path, $"{spec.Where}: unknown component type '{spec.TypeName}' (the game registers its types with UiComponentRegistry.Register)");
-            foreach (var (field, value) in spec.Fields)
+            if (!registry.TryGet(decl.TypeName, out var entry))
+                throw new UiLayoutException(layout.Source, node.Path, $"{decl.Where}: unknown component type '{decl.TypeName}' (the game registers its types with UiComponentRegistry.Register)");
+            foreach (var (field, value) in decl.Fields)
             {
                 if (field == "comment") continue;
                 var member = UiFieldBinder.FindMember(entry.Type, field)
-                    ?? throw new UiLayoutException(layout.Source, node.Path, $"{spec.Where}: {entry.Type.Name} has no settable field or property '{field}'");
+                    ?? throw new UiLayoutException(layout.Source, node.Path, $"{decl.Where}: {entry.Type.Name} has no settable field or property '{field}'");
                 try
                 {
                     UiFieldBinder.Convert(value, UiFieldBinder.MemberType(member), node, ctx);
                 }
                 catch (Exception ex) when (ex is FormatException or OverflowException or ArgumentException)
                 {
-                    throw new UiLayoutException(layout.Source, node.Path, $"{spec.Where}.{field}: {ex.Message}", ex);
+                    throw new UiLayoutException(layout.Source, node.Path, $"{decl.Where}.{field}: {ex.Message}", ex);
                 }
             }
         }
@@ -138,13 +138,13 @@ public sealed class UiLayoutLibrary
     private static void Build(UiLayout layout, SceneObject root, UiComponentRegistry registry, GameRuntime runtime)
     {
         var objects = new Dictionary<UiLayoutNode, SceneObject>();
-        var made = new List<(UiLayoutNode Node, UiComponentSpec Spec, Component Component)>();
+        var made = new List<(UiLayoutNode Node, UiComponentDeclaration Declaration, Component Component)>();
         BuildNode(layout.Root, root, objects, made, registry);
         var ctx = new UiFieldBinder.Context(layout, registry, runtime, objects);
-        foreach (var (node, spec, component) in made)
+        foreach (var (node, decl, component) in made)
         {
             var type = component.GetType();
-            foreach (var (field, value) in spec.Fields)
+            foreach (var (field, value) in decl.Fields)
             {
                 if (field == "comment") continue;
                 var member = UiFieldBinder.FindMember(type, field)!;
@@ -155,7 +155,7 @@ public sealed class UiLayoutLibrary
                 }
                 catch (Exception ex) when (ex is FormatException or OverflowException or ArgumentException)
                 {
-                    throw new UiLayoutException(layout.Source, node.Path, $"{spec.Where}.{field}: {ex.Message}", ex);
+                    throw new UiLayoutException(layout.Source, node.Path, $"{decl.Where}.{field}: {ex.Message}", ex);
                 }
                 try
                 {
@@ -163,7 +163,7 @@ public sealed class UiLayoutLibrary
                 }
                 catch (TargetInvocationException ex)
                 {
-                    throw new UiLayoutException(layout.Source, node.Path, $"{spec.Where}.{field}: {ex.InnerException?.Message ?? ex.Message}", ex);
+                    throw new UiLayoutException(layout.Source, node.Path, $"{decl.Where}.{field}: {ex.InnerException?.Message ?? ex.Message}", ex);
                 }
             }
         }
@@ -171,17 +171,17 @@ public sealed class UiLayoutLibrary
     }
 
     private static void BuildNode(UiLayoutNode node, SceneObject o, Dictionary<UiLayoutNode, SceneObject> objects,
-        List<(UiLayoutNode, UiComponentSpec, Component)> made, UiComponentRegistry registry)
+        List<(UiLayoutNode, UiComponentDeclaration, Component)> made, UiComponentRegistry registry)
     {
         objects[node] = o;
         if (!node.Active) o.SetActive(false);
         node.Rect.ApplyTo(o.AddComponent<UiRect>());
-        foreach (var spec in node.Components)
+        foreach (var decl in node.Components)
         {
-            registry.TryGet(spec.TypeName, out var entry);
+            registry.TryGet(decl.TypeName, out var entry);
             var component = entry.Create();
             o.AddComponent(component);
-            made.Add((node, spec, component));
+            made.Add((node, decl, component));
         }
         foreach (var child in node.Children) BuildNode(child, o.CreateChild(child.Name), objects, made, registry);
     }

@@ -98,7 +98,7 @@ internal static class UiLayoutParser
                 JsonValue t when key == "view" && t.TryGetValue<string>(out var s) => new JsonObject { ["category"] = s },
                 _ => throw new UiLayoutException(source, path, $"\"{key}\" must be an object of properties (or true)"),
             };
-            node.Components.Add(new UiComponentSpec(type, fields, key));
+            node.Components.Add(new UiComponentDeclaration(type, fields, key));
         }
         if (o["components"] is { } comps)
         {
@@ -117,7 +117,7 @@ internal static class UiLayoutParser
                     JsonObject f => (JsonObject)f.DeepClone(),
                     _ => throw new UiLayoutException(source, path, $"{where}: \"fields\" must be an object"),
                 };
-                node.Components.Add(new UiComponentSpec(typeName, fields, where));
+                node.Components.Add(new UiComponentDeclaration(typeName, fields, where));
             }
         }
         if (o["children"] is { } kids)
@@ -172,7 +172,7 @@ internal static class UiLayoutParser
         }
     }
 
-    private static UiRectSpec ReadRect(JsonNode raw, string source, string path)
+    private static UiRectValues ReadRect(JsonNode raw, string source, string path)
     {
         if (raw is not JsonObject o) throw new UiLayoutException(source, path, "\"rect\" must be an object");
         var anchorMin = new Vector2(0.5f, 0.5f);
@@ -219,7 +219,7 @@ internal static class UiLayoutParser
         }
         var scale = 1f;
         if (o["scale"] is { } sc) scale = ReadNumbers(new JsonArray(sc.DeepClone()), source, path, "rect.scale")[0];
-        return new UiRectSpec(anchorMin, anchorMax, p, pos, size, scale);
+        return new UiRectValues(anchorMin, anchorMax, p, pos, size, scale);
     }
 
     private static (Vector2 Min, Vector2 Max, Vector2 Pivot) Preset(string name, string source, string path) => name switch

@@ -50,5 +50,5 @@ public class ContentLayoutTests
     }
 
     private static bool OnlyEngineTypes(UiLayoutNode node, UiComponentRegistry registry) =>
-        node.Components.All(spec => registry.TryGet(spec.TypeName, out _)) && node.Children.All(c => OnlyEngineTypes(c, registry));
+        node.Components.All(decl => registry.TryGet(decl.TypeName, out _)) && node.Children.All(c => OnlyEngineTypes(c, registry));
 }
