@@ -16,6 +16,8 @@ public sealed class UiSystem
     public const int PopupSortOrder = 100;
     public const int OverlaySortOrder = 1000;
 
+    private const float PausedStep = 10f;
+
     private readonly List<UiCanvas> _canvases = new();
     private readonly List<Popup> _openPopups = new();
     private readonly List<IUiAnimated> _animated = new();
@@ -186,7 +188,8 @@ public sealed class UiSystem
     /// <summary>Routes this frame's pointer to the widgets (runs before the game reads input).</summary>
     internal void ProcessInput()
     {
-        StepAnimations(Runtime.Clock.DeltaTime);
+        // Game time stands still while paused, yet a pause screen must still appear: finish at once then.
+        StepAnimations(Runtime.Clock.IsPaused ? PausedStep : Runtime.Clock.DeltaTime);
         _router.Process();
     }
 

@@ -91,6 +91,18 @@ public class PopupTests
     }
 
     [Fact]
+    public void While_the_game_is_paused_a_show_completes_on_the_next_frame()
+    {
+        var kit = KitWithAsk();
+        var popup = kit.Ui.GetPopup("Ask");
+        kit.Runtime.Clock.SetPaused(true);
+        popup.Show();
+        kit.Runtime.RunFrames(1);
+        Assert.Equal(1f, popup.VisibilityValue);
+        Assert.True(popup.Buttons[0].Click());
+    }
+
+    [Fact]
     public void Each_fetch_is_a_fresh_instance_whose_components_are_injected_after_their_fields_are_set()
     {
         var kit = KitWithAsk();
