@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework.Graphics;
 using Zorvik.Engine;
 using Zorvik.Engine.Logging;
+using Zorvik.Engine.Particles;
 using Zorvik.Engine.Rendering;
 using Zorvik.Engine.Scene;
 using NumMatrix = System.Numerics.Matrix4x4;
@@ -10,8 +11,8 @@ using XnaVector3 = Microsoft.Xna.Framework.Vector3;
 namespace Zorvik.Desktop.Rendering;
 
 /// <summary>
-/// Draws the scene with the active camera: sky, opaque meshes, then translucent meshes far to
-/// near. One directional light with ambient and fog from the runtime's render settings.
+/// Draws the scene with the active camera: sky, opaque meshes, translucent meshes far to near,
+/// then particles. One directional light with ambient and fog from the runtime's render settings.
 /// The steady frame allocates nothing: the lists below are reused.
 /// </summary>
 public sealed class SceneRenderer : IDisposable
@@ -19,6 +20,9 @@ public sealed class SceneRenderer : IDisposable
     private readonly GraphicsDevice _device;
     private readonly BasicEffect _effect;
     private readonly SkyBackdrop _sky;
+    private readonly ParticleRenderer _particles;
+    private readonly Mesh _particleCube = new MeshBuilder().Box(NumVector3.Zero, NumVector3.One, Rgba.White).Build("ParticleCube");
+    private readonly List<ParticleEffect> _effects = new();
     private readonly RasterizerState _cullBack;
     private readonly RasterizerState _cullBackMirrored;
     private readonly List<DrawItem> _opaque = new();
@@ -41,6 +45,7 @@ public sealed class SceneRenderer : IDisposable
             SpecularPower = 24f,
         };
         _sky = new SkyBackdrop(device);
+        _particles = new ParticleRenderer(device);
         // The engine's meshes wind counter-clockwise seen from outside; MonoGame's names are
         // about what is culled, so "cull clockwise" keeps the outside faces.
         _cullBack = new RasterizerState { CullMode = CullMode.CullClockwiseFace, MultiSampleAntiAlias = true };
@@ -61,6 +66,7 @@ public sealed class SceneRenderer : IDisposable
         _camera = null;
         _opaque.Clear();
         _translucent.Clear();
+        _effects.Clear();
         var roots = runtime.Scene.Roots;
         for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
 
@@ -104,6 +110,8 @@ public sealed class SceneRenderer : IDisposable
             _device.BlendState = BlendState.NonPremultiplied;
             for (var i = 0; i < _translucent.Count; i++) DrawMesh(_translucent[i]);
         }
+
+        for (var i = 0; i < _effects.Count; i++) _particles.Draw(_effects[i], _view, projection, settings);
 
         _device.DepthStencilState = DepthStencilState.Default;
         _device.BlendState = BlendState.Opaque;
@@ -164,10 +172,32 @@ public sealed class SceneRenderer : IDisposable
                 case MeshRenderer renderer:
                     if (renderer.Mesh != null) Add(renderer.Mesh, obj.WorldMatrix, renderer);
                     break;
+                case ParticleEffect effect:
+                    if (effect.ParticleCount == 0) break;
+                    if (effect.RenderMode == ParticleRenderMode.Cube) AddCubes(effect);
+                    else _effects.Add(effect);
+                    break;
             }
         }
         var children = obj.Children;
         for (var i = 0; i < children.Count; i++) Collect(children[i]);
+    }
+
+    private void AddCubes(ParticleEffect effect)
+    {
+        var gpu = MeshGpu.For(_particleCube, _device);
+        if (gpu == null) return;
+        var glow = Math.Clamp(effect.Emissive, 0f, 1f);
+        // Each cube tumbles about its own tilted axis.
+        var axis = NumVector3.Normalize(new NumVector3(0.6f, 1f, 0.3f));
+        foreach (ref readonly var p in effect.Particles)
+        {
+            if (p.Size <= 0f || p.Color.A <= 0f) continue;
+            var world = NumMatrix.CreateScale(p.Size) * NumMatrix.CreateFromAxisAngle(axis, p.Rotation) * NumMatrix.CreateTranslation(p.Position);
+            var item = new DrawItem(gpu, world, p.Color, glow);
+            if (p.Color.A < 0.999f) _translucent.Add(item);
+            else _opaque.Add(item);
+        }
     }
 
     private void Add(Mesh mesh, NumMatrix world, MeshRenderer renderer)
@@ -205,6 +235,8 @@ public sealed class SceneRenderer : IDisposable
     {
         _effect.Dispose();
         _sky.Dispose();
+        _particles.Dispose();
+        (_particleCube.GpuCache as MeshGpu)?.Dispose();
         _cullBack.Dispose();
         _cullBackMirrored.Dispose();
     }

@@ -2,19 +2,21 @@ using System.Numerics;
 using Zorvik.Engine;
 using Zorvik.Engine.Rendering;
 using Zorvik.Engine.Scene;
+using Zorvik.Engine.UI;
 
 namespace Zorvik.Desktop.TestScene;
 
 /// <summary>
 /// A small lit scene that exercises the host without the game: a column of coloured platforms
 /// under a spiked ceiling, a ball steered with the keys or the pointer, spinning coins, trees
-/// fading into the fog and a camera. Used until the game's own boot is plugged in.
+/// fading into the fog, a camera, and a title and caption in the UI. Used until the game's own
+/// boot is plugged in.
 /// </summary>
 public sealed class TestSceneBoot : ISceneBoot
 {
     public const string Title = "Zorvik";
 
-    public const string Caption = "Zorvik test scene: hold A/D, the arrow keys, or the left/right half of the window";
+    public const string Caption = "Test scene: hold A/D, the arrow keys, or the left or right half of the window";
 
     private static readonly Rgba[] PlatformColors =
     [
@@ -45,6 +47,7 @@ public sealed class TestSceneBoot : ISceneBoot
         try
         {
             Build(scene);
+            BuildUi(runtime.Ui);
         }
         finally
         {
@@ -119,6 +122,22 @@ public sealed class TestSceneBoot : ISceneBoot
         var stone = new MeshBuilder().Sphere(Vector3.Zero, 1f, 7, 5, Rgba.FromHex("#9AA3AD")).Build("Stone");
         var stones = new[] { new Vector3(-6.5f, -8.7f, 2f), new Vector3(5.8f, -8.8f, 4f), new Vector3(8.5f, -8.6f, 9f) };
         foreach (var p in stones) Solid(scene, "Stone", stone, p).LocalScale = new Vector3(1.2f, 0.7f, 1f);
+    }
+
+    private static void BuildUi(UiSystem ui)
+    {
+        var canvas = ui.HudCanvas.Owner;
+
+        var title = canvas.CreateChild("Title");
+        title.AddComponent(new UiRect { AnchorMin = Vector2.Zero, AnchorMax = Vector2.Zero, Pivot = Vector2.Zero, Position = new Vector2(32f, 24f), Size = new Vector2(400f, 64f) });
+        title.AddComponent(new UiText { Text = Title.ToUpperInvariant(), FontSize = 52f, Bold = true, Shadow = true, Align = UiTextAlign.Left });
+
+        var panel = canvas.CreateChild("CaptionPanel");
+        panel.AddComponent(new UiRect { AnchorMin = new Vector2(0f, 1f), AnchorMax = new Vector2(0f, 1f), Pivot = new Vector2(0f, 1f), Position = new Vector2(24f, -20f), Size = new Vector2(860f, 52f) });
+        panel.AddComponent(new UiImage { Color = new Rgba(0.08f, 0.1f, 0.18f, 0.55f), CornerRadius = 14f });
+        var caption = panel.CreateChild("Caption");
+        caption.AddComponent(new UiRect()).Stretch(left: 20f, right: 20f);
+        caption.AddComponent(new UiText { Text = Caption, FontSize = 24f, Align = UiTextAlign.Left });
     }
 
     /// <summary>

@@ -2,7 +2,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Zorvik.Desktop.Rendering;
-using Zorvik.Desktop.TestScene;
+using Zorvik.Desktop.Ui;
 using Zorvik.Engine;
 
 namespace Zorvik.Desktop.Windowing;
@@ -27,7 +27,7 @@ public sealed class DesktopGame : Game
     private readonly CancellationToken _stop;
     private WindowSettings _window;
     private SceneRenderer? _sceneRenderer;
-    private TextOverlay? _textOverlay;
+    private UiRenderer? _uiRenderer;
     private KeyboardState _previousKeys;
     private bool _applyingSize;
     private long _frames;
@@ -60,7 +60,7 @@ public sealed class DesktopGame : Game
         }
         IsFixedTimeStep = false;
         IsMouseVisible = true;
-        Window.Title = TestSceneBoot.Title;
+        Window.Title = "Zorvik";
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
         Activated += (_, _) => _focus.FocusRegained();
@@ -86,7 +86,7 @@ public sealed class DesktopGame : Game
     protected override void LoadContent()
     {
         _sceneRenderer = new SceneRenderer(GraphicsDevice, Runtime.Log);
-        _textOverlay = new TextOverlay(GraphicsDevice);
+        _uiRenderer = new UiRenderer(GraphicsDevice);
         var pp = GraphicsDevice.PresentationParameters;
         Runtime.Log.Info($"window {pp.BackBufferWidth}x{pp.BackBufferHeight}{(_graphics.IsFullScreen ? " fullscreen" : "")}, " +
                          $"{GraphicsDevice.GraphicsProfile} profile, {pp.MultiSampleCount}x multisampling");
@@ -102,8 +102,9 @@ public sealed class DesktopGame : Game
         var input = Runtime.Input;
         if (_focus.HasFocus)
         {
-            var bounds = Window.ClientBounds;
-            InputFeeder.Feed(input, keyboard, Mouse.GetState(), Math.Max(1, bounds.Width), Math.Max(1, bounds.Height));
+            // The back buffer follows the client area, so pointer pixels and drawing pixels agree.
+            var pp = GraphicsDevice.PresentationParameters;
+            InputFeeder.Feed(input, keyboard, Mouse.GetState(), Math.Max(1, pp.BackBufferWidth), Math.Max(1, pp.BackBufferHeight));
         }
         Runtime.Frame(FrameSeconds(gameTime));
         _frames++;
@@ -130,7 +131,7 @@ public sealed class DesktopGame : Game
     private void DrawFrame()
     {
         _sceneRenderer!.Draw(Runtime);
-        if (_boot is TestSceneBoot) _textOverlay!.Draw(TestSceneBoot.Caption);
+        _uiRenderer!.Draw(Runtime);
     }
 
     private void SaveScreenshot(string path)
@@ -217,7 +218,7 @@ public sealed class DesktopGame : Game
 
     protected override void UnloadContent()
     {
-        _textOverlay?.Dispose();
+        _uiRenderer?.Dispose();
         _sceneRenderer?.Dispose();
         base.UnloadContent();
     }
