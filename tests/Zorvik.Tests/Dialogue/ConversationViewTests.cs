@@ -4,6 +4,7 @@ using Zorvik.Engine.Audio;
 using Zorvik.Engine.Dialogue;
 using Zorvik.Engine.Input;
 using Zorvik.Engine.Logging;
+using Zorvik.Engine.Rendering;
 using Zorvik.Engine.Scene;
 using Zorvik.Engine.UI;
 using Zorvik.Rounds;
@@ -92,6 +93,9 @@ public class ConversationViewTests
         var voice = _view.Owner.GetComponent<AudioSource>()!;
         Assert.Equal("Speech", voice.OutputGroup.Name);
         Assert.True(voice.IsPlaying);
+        // The cast's plate colours and voices come from the layout.
+        Assert.Equal(Rgba.FromHex("#2FA39A"), _view.namePlate.Color);
+        Assert.Equal(1.15f, voice.Pitch, 3);
 
         Assert.True(_view.advanceButton!.Click());
         Assert.Equal(line, Body);

@@ -2,6 +2,7 @@ using R3;
 using Zorvik.Engine.Audio;
 using Zorvik.Engine.Dialogue;
 using Zorvik.Engine.Input;
+using Zorvik.Engine.Rendering;
 using Zorvik.Engine.Scene;
 using Zorvik.Engine.UI;
 
@@ -37,6 +38,12 @@ public sealed class ConversationView : Component
     /// <summary>One button per choice, in order; buttons beyond the offered choices are hidden.</summary>
     public List<UiButton> choiceButtons = new();
 
+    /// <summary>Name plate colours ("#RRGGBB") of the regular cast; anyone else gets one from a fixed palette.</summary>
+    public Dictionary<string, string> speakerColors = new();
+
+    /// <summary>Voice pitches of the regular cast (1 as recorded).</summary>
+    public Dictionary<string, float> speakerPitches = new();
+
     public float lettersPerSecond = (float)DialogueSystem.ReadingSpeed;
 
     public float voiceVolume = 0.45f;
@@ -45,6 +52,7 @@ public sealed class ConversationView : Component
     private Popup? _popup;
     private AudioSource? _voice;
     private AudioClip? _blip;
+    private readonly Dictionary<string, Rgba> _plateColors = new(StringComparer.Ordinal);
     private DialogueStep? _step;
     private double _letters;
     private int _visibleLength;
@@ -72,6 +80,17 @@ public sealed class ConversationView : Component
         for (var i = 0; i < choiceButtons.Count; i++)
             choiceButtons[i].OnClick.Subscribe((self: this, index: i), static (_, s) => s.self.Pick(s.index)).AddTo(this);
         PrepareVoice();
+        foreach (var (speaker, hex) in speakerColors)
+        {
+            try
+            {
+                _plateColors[speaker] = Rgba.FromHex(hex);
+            }
+            catch (FormatException)
+            {
+                Scene.Runtime.Log.Warning($"conversation: '{hex}' is not a colour for {speaker}'s name plate");
+            }
+        }
         dialogue.CurrentStep.Subscribe(this, static (step, self) => self.OnStep(step)).AddTo(this);
     }
 
@@ -110,10 +129,10 @@ public sealed class ConversationView : Component
         if (namePlate != null)
         {
             namePlate.Owner.SetActive(hasSpeaker);
-            namePlate.Color = SpeakerPalette.PlateColor(step.Speaker);
+            namePlate.Color = _plateColors.TryGetValue(step.Speaker, out var color) ? color : SpeakerPalette.PlateColor(step.Speaker);
         }
         if (speakerText != null) speakerText.Text = step.Speaker;
-        if (_voice != null) _voice.Pitch = SpeakerPalette.VoicePitch(step.Speaker);
+        if (_voice != null) _voice.Pitch = speakerPitches.TryGetValue(step.Speaker, out var pitch) ? pitch : SpeakerPalette.VoicePitch(step.Speaker);
         _letters = 0;
         _visibleLength = 0;
         _wordsSpoken = 0;
