@@ -9,6 +9,15 @@ internal sealed class TestInjector : IComponentInjector
 {
     private readonly Dictionary<Type, object> _services = new();
 
+    private readonly HashSet<Type> _skipped = new();
+
+    /// <summary>Leaves components of this type uninjected (their collaborators are not part of the test).</summary>
+    public TestInjector Skip<T>()
+    {
+        _skipped.Add(typeof(T));
+        return this;
+    }
+
     public TestInjector Add<T>(T service) where T : notnull
     {
         _services[typeof(T)] = service;
@@ -17,6 +26,7 @@ internal sealed class TestInjector : IComponentInjector
 
     public void Inject(Component component)
     {
+        if (_skipped.Contains(component.GetType())) return;
         var init = component.GetType().GetMethod("Init", BindingFlags.Public | BindingFlags.Instance);
         if (init == null) return;
         var args = init.GetParameters()

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Zorvik.Content.World;
+using Zorvik.Engine.Physics;
+using Zorvik.Engine.Rendering;
+using Zorvik.Engine.Scene;
+using Zorvik.Players;
+
+namespace Zorvik.World;
+
+/// <summary>The scene objects of a course, as built by <see cref="CourseSceneBuilder"/>.</summary>
+public sealed record Course(
+    SceneObject Root,
+    LevelGenerator Generator,
+    FirstLevelCorrector LevelCorrector,
+    FinishFloor FinishFloor,
+    Mover Mover,
+    FoodProviderFromRuntime FoodProvider,
+    PlayerPresenter Figure,
+    Hurtable Hurtable,
+    CameraMover CameraRig,
+    Camera Camera);
+
+/// <summary>
+/// Builds the playing field in a scene from the world recipes: the generator with its element
+/// root and palettes, the finish floor, the spiked ceiling, the food provider, the figure and the
+/// follow camera, with the tuned values; and the scene's light and fog.
+/// </summary>
+/// <remarks>
+/// Everything is created in one batch, so the components are injected together, by whatever
+/// injector the scene is activated with (in the game, the composition). The figure's worn model
+/// arrives later through the skin storage. Use: <c>var course = builder.Build(runtime.Scene);</c>,
+/// then hand <see cref="Course.Generator"/>, <see cref="Course.Mover"/> and
+/// <see cref="Course.FoodProvider"/> to the scene installer.
+/// </remarks>
+public sealed class CourseSceneBuilder
+{
+    public const string FigureName = "Figure";
+    public const string ModelRootName = "Model";
+
+    private readonly WorldRecipeBook _book;
+    private readonly WorldTemplates _templates;
+    private readonly Template? _deathEffect;
+
+    public CourseSceneBuilder(WorldRecipeBook book, WorldTemplates templates, Template? deathEffect)
+    {
+        _book = book;
+        _templates = templates;
+        _deathEffect = deathEffect;
+    }
+
+    /// <summary>Reads the recipes from content/world; the effects may be absent (nothing is shown then).</summary>
+    public static CourseSceneBuilder FromContent(string contentDirectory, Template? breakEffect, Template? deathEffect)
+    {
+        var book = WorldRecipeBook.Load(contentDirectory);
+        return new CourseSceneBuilder(book, new WorldTemplates(book, breakEffect), deathEffect);
+    }
+
+    public WorldRecipeBook Recipes => _book;
+
+    public WorldTemplates Templates => _templates;
+
+    public Course Build(Scene scene)
+    {
+        scene.BeginBatch();
+        try
+        {
+            var root = scene.CreateObject("Course");
+            var generator = BuildGenerator(root, out var corrector);
+            var finish = BuildFinishFloor(root, generator);
+            var mover = BuildCeiling(root);
+            var foods = root.CreateChild("Foods").AddComponent(new FoodProviderFromRuntime { foods = _templates.Foods.ToArray() });
+            var figure = BuildFigure(root, generator);
+            var rig = BuildCamera(root, figure.Owner);
+            mover.player = figure.Owner;
+            corrector.mover = mover;
+            ApplyLook(scene.Runtime.Render);
+            return new Course(root, generator, corrector, finish, mover, foods, figure, figure.hurtable!, rig, rig.Owner.GetComponentInChildren<Camera>(true)!);
+        }
+        finally
+        {
+            scene.EndBatch();
+        }
+    }
+
+    private LevelGenerator BuildGenerator(SceneObject root, out FirstLevelCorrector corrector)
+    {
+        var g = _book.Course.Generator;
+        var o = root.CreateChild("Generator");
+        var generator = o.AddComponent(new LevelGenerator
+        {
+            root = root.CreateChild("Platforms"),
+            startPosition = g.StartPosition,
+            width = g.Width,
+            interval = g.Interval,
+            finishCorrection = g.FinishCorrection,
+            totalPlatforms = g.TotalPlatforms,
+            settings = _templates.Level1,
+        });
+        var speeds = _book.Course.Ceiling.Speeds;
+        corrector = o.AddComponent(new FirstLevelCorrector
+        {
+            generator = generator,
+            level1 = _templates.Level1,
+            levelOther = _templates.LevelOther,
+            Speeds = speeds?.Select(s => new FirstLevelCorrector.LevelSpeed(s.Level, s.Speed)).ToArray(),
+        });
+        return generator;
+    }
+
+    private FinishFloor BuildFinishFloor(SceneObject root, LevelGenerator generator)
+    {
+        var recipe = _book.Course.FinishFloor;
+        var g = _book.Course.Generator;
+        var o = root.CreateChild("FinishFloor");
+        o.WorldPosition = new Vector3(g.Width / 2f, g.StartPosition - g.Interval * g.TotalPlatforms - g.FinishCorrection, 0f);
+        o.AddComponent(new MeshRenderer { Mesh = WorldMeshes.FinishFloor(recipe) });
+        o.AddComponent(new BoxCollider { Size = new Vector2(recipe.Width, recipe.Thickness), Offset = new Vector2(0f, -recipe.Thickness / 2f), Friction = 0f });
+        o.AddComponent(new LandingCorrector());
+        generator.finishFloor = o;
+        return o.AddComponent<FinishFloor>();
+    }
+
+    private Mover BuildCeiling(SceneObject root)
+    {
+        var c = _book.Course.Ceiling;
+        var g = _book.Course.Generator;
+        var o = root.CreateChild("Ceiling");
+        o.WorldPosition = new Vector3(0f, g.StartPosition + 20f, 0f);
+        o.AddComponent(new RigidBody { BodyType = BodyType.Kinematic });
+        o.AddComponent(new MeshRenderer { Mesh = WorldMeshes.Ceiling(g.Width, c, _book.Elements.Slab.Depth + 0.6f), CastsShadow = false });
+        var spikes = o.CreateChild("Spikes");
+        spikes.Tag = Tags.MoverSpikes;
+        var width = g.Width + 2f * c.Overhang;
+        spikes.AddComponent(new BoxCollider
+        {
+            IsTrigger = true,
+            Size = new Vector2(width, c.SpikeLength * 0.7f),
+            Offset = new Vector2(g.Width / 2f, c.SpikeLength * 0.35f),
+        });
+        spikes.AddComponent(new Spikes { power = -Vector3.UnitY });
+        return o.AddComponent(new Mover { speedMeterPerSec = c.SpeedMeterPerSec, yCompensation = c.YCompensation });
+    }
+
+    private PlayerPresenter BuildFigure(SceneObject root, LevelGenerator generator)
+    {
+        var f = _book.Course.Figure;
+        var g = _book.Course.Generator;
+        var o = root.CreateChild(FigureName);
+        o.Tag = Tags.Player;
+        o.WorldPosition = new Vector3(g.Width / 2f, g.StartPosition + LevelGenerator.SpawnHeight, 0f);
+        // Fast falls must not pass through a platform in one step.
+        var body = o.AddComponent(new RigidBody { Mass = f.Mass, FixedRotation = true, IsBullet = true });
+        // No friction: the landing impulse is then the normal one only, which fall damage reads.
+        o.AddComponent(new CapsuleCollider { Height = f.Height, Radius = f.Radius, Offset = new Vector2(0f, f.Height / 2f), Friction = 0f });
+        var hurtable = o.AddComponent<Hurtable>();
+        var model = o.CreateChild(ModelRootName);
+        return o.AddComponent(new PlayerPresenter
+        {
+            playerRigidbody = body,
+            hurtable = hurtable,
+            rootForSpawn = model,
+            onDeathParticle = _deathEffect,
+            power = f.Power,
+            blinksPerSec = f.BlinksPerSec,
+        });
+    }
+
+    private CameraMover BuildCamera(SceneObject root, SceneObject figure)
+    {
+        var c = _book.Course.Camera;
+        var rig = root.CreateChild("CameraRig");
+        var mover = rig.AddComponent(new CameraMover { player = figure, zpos = c.Zpos });
+        var camera = rig.CreateChild("Camera");
+        // A little below the figure and tilted down, so more of the way ahead is in view.
+        camera.LocalPosition = new Vector3(0f, -c.Lower, 0f);
+        camera.LocalEulerAngles = new Vector3(c.Pitch, 0f, 0f);
+        camera.AddComponent(new Camera { FieldOfViewDegrees = c.FieldOfView, FarPlane = c.FarPlane });
+        BuildBackdrop(rig);
+        mover.Follow();
+        return mover;
+    }
+
+    // Far pale pillars ride with the camera: they give the view depth and take the fog.
+    private void BuildBackdrop(SceneObject rig)
+    {
+        var b = _book.Course.Look.Backdrop;
+        if (b.Pillars <= 0 || b.Colors.Length == 0) return;
+        var backdrop = rig.CreateChild("Backdrop");
+        backdrop.LocalPosition = new Vector3(0f, 0f, -_book.Course.Camera.Zpos + b.Distance);
+        for (var i = 0; i < b.Pillars; i++)
+        {
+            var t = b.Pillars == 1 ? 0.5f : i / (float)(b.Pillars - 1);
+            var wobble = MathF.Sin(i * 2.7f);
+            var height = 30f + 18f * MathF.Abs(MathF.Cos(i * 1.9f));
+            var radius = 1.4f + 0.9f * MathF.Abs(wobble);
+            var color = Rgba.FromHex(b.Colors[i % b.Colors.Length]);
+            var pillar = backdrop.CreateChild("Pillar_" + i);
+            pillar.LocalPosition = new Vector3(-b.Spread / 2f + b.Spread * t + wobble * 1.5f, 6f * MathF.Cos(i * 0.8f), 6f * MathF.Abs(MathF.Sin(i * 1.3f)));
+            pillar.AddComponent(new MeshRenderer { Mesh = WorldMeshes.Pillar("Pillar_" + i, height, radius, color), CastsShadow = false });
+        }
+    }
+
+    private void ApplyLook(RenderSettings render)
+    {
+        var look = _book.Course.Look;
+        render.ClearColor = Rgba.FromHex(look.Sky);
+        render.FogEnabled = true;
+        render.FogColor = Rgba.FromHex(look.Fog);
+        render.FogStart = look.FogStart;
+        render.FogEnd = look.FogEnd;
+        render.AmbientColor = Rgba.FromHex(look.Ambient);
+        render.LightColor = Rgba.FromHex(look.Light);
+        if (look.LightDirection.Length == 3)
+        {
+            var d = new Vector3(look.LightDirection[0], look.LightDirection[1], look.LightDirection[2]);
+            if (d.LengthSquared() > 1e-6f) render.LightDirection = Vector3.Normalize(d);
+        }
+    }
+}

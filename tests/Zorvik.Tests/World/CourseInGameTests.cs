@@ -1,0 +1,88 @@
+using Autofac;
+using R3;
+using Zorvik.Content.Characters;
+using Zorvik.Content.Effects;
+using Zorvik.Core;
+using Zorvik.Engine;
+using Zorvik.Engine.Logging;
+using Zorvik.Rounds;
+using Zorvik.World;
+
+namespace Zorvik.Tests.World;
+
+/// <summary>The course inside the game's real composition: per-level tuning and the finish floor.</summary>
+public sealed class CourseInGameTests : IDisposable
+{
+    private static readonly string ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
+
+    private readonly MemoryLogSink _log = new();
+    private readonly GameRuntime _runtime;
+    private readonly Course _course;
+    private readonly GameComposition _composition;
+    private readonly Game _game;
+
+    public CourseInGameTests()
+    {
+        _runtime = GameRuntime.CreateForTests(seed: 11, logSink: _log);
+        var effects = new EffectTemplates();
+        CharacterModels.RegisterAll(_runtime.Assets, ContentDir, null);
+        _course = CourseSceneBuilder.FromContent(ContentDir, effects.PlatformBreak, effects.Death).Build(_runtime.Scene);
+        var tutor = _runtime.Scene.CreateObject("Tutor").AddComponent(new Tutor());
+        var paths = new GamePaths(null, ContentDir);
+        var loaded = TuningSet.Load(paths.ConfigDirectory, _runtime.Log);
+        var tuning = new TuningSet { Round = new RoundConfig { skipStory = true }, Hurtable = loaded.Hurtable, Rush = loaded.Rush, Player = loaded.Player, Ads = loaded.Ads };
+        _composition = GameComposition.Create(_runtime, paths,
+            new SceneReferences(_course.Generator, _course.FoodProvider, _course.Mover, tutor), tuning, developmentAnalytics: true);
+        _game = _composition.Scene.Resolve<Game>();
+        for (var i = 0; i < 600 && _game.GameState.CurrentValue != Game.State.Menu; i++) _runtime.Frame(1f / 60f);
+        Assert.Equal(Game.State.Menu, _game.GameState.CurrentValue);
+    }
+
+    public void Dispose() => _composition.Dispose();
+
+    [Fact]
+    public void Entering_a_round_applies_its_levels_speed_and_palette_and_the_next_level_gets_its_own()
+    {
+        _course.Mover.speedMeterPerSec = 9f;
+        _game.StartRound.Execute();
+
+        Assert.Same(_course.LevelCorrector.level1, _course.Generator.settings);
+        Assert.Equal(0.6f, _course.Mover.speedMeterPerSec);
+
+        var round = _game.CurrentRound.CurrentValue!;
+        round.NotifyRound(Round.Event.RunRound);
+        round.NotifyRound(Round.Event.LevelBuilt);
+        round.NotifyRound(Round.Event.FinishReached);
+        round.NotifyRound(Round.Event.AllAdsShown); // won: the game stores level 2
+
+        Assert.Same(_course.LevelCorrector.levelOther, _course.Generator.settings);
+        Assert.Equal(0.8f, _course.Mover.speedMeterPerSec);
+    }
+
+    [Fact]
+    public void The_living_figure_landing_on_the_finish_floor_finishes_the_round_one_step_later()
+    {
+        _game.StartRound.Execute();
+        var round = _game.CurrentRound.CurrentValue!;
+        var states = new List<Round.State>();
+        using var watch = round.CurrentState.Subscribe(states.Add);
+        round.NotifyRound(Round.Event.RunRound);
+        var build = _course.Generator.GetLevelEnumerator(_course.Generator.width, 3);
+        build.MoveNext();
+        round.NotifyRound(Round.Event.LevelBuilt);
+        Assert.Equal(Round.State.Running, states[^1]);
+
+        var player = _course.Figure.Player;
+        player.ResurrectCommand.Execute(_course.FinishFloor.Owner.WorldPosition + new System.Numerics.Vector3(-6f, 1.5f, 0f));
+        var landedAt = -1;
+        for (var frame = 0; frame < 120 && states[^1] == Round.State.Running; frame++)
+        {
+            _runtime.Frame(1f / 60f);
+            if (landedAt < 0 && _log.Contains("Finish reached with player. HP = 100, Is Dead = False")) landedAt = frame;
+        }
+
+        Assert.True(landedAt >= 0);
+        Assert.Equal(Round.State.ShowAds, states[^1]);
+        Assert.Contains("Finish reached with player. HP = 100, Is Dead = False", _log.Messages());
+    }
+}
