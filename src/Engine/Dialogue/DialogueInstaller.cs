@@ -4,16 +4,18 @@ using Zorvik.Engine.Composition;
 namespace Zorvik.Engine.Dialogue;
 
 /// <summary>
-/// Binds one <see cref="DialogueSystem"/> over the game's clock, with every conversation of
-/// <paramref name="conversationFolder"/> loaded at once so that a faulty file stops the start,
-/// not a round half-way. <see cref="System"/> is there for the host (auto answers for autoplay).
+/// Binds one <see cref="DialogueSystem"/> over the game's clock, with every conversation of the
+/// folder loaded at once so that a faulty file stops the start, not a round half-way. With
+/// <c>autoAnswer</c> (autoplay) every conversation answers itself with its first available
+/// choice at a pace a watcher can read.
 /// </summary>
 public sealed class DialogueInstaller : IInstaller
 {
-    public DialogueInstaller(GameRuntime runtime, string conversationFolder)
+    public DialogueInstaller(GameRuntime runtime, string conversationFolder, bool autoAnswer = false)
     {
         System = new DialogueSystem(runtime.Log, runtime.Clock.TimeProvider);
         System.LoadFolder(conversationFolder);
+        if (autoAnswer) System.EnableAutoAnswer(DialogueSystem.ReadablePause, DialogueSystem.ReadingSpeed);
     }
 
     public DialogueSystem System { get; }

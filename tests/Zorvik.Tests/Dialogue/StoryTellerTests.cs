@@ -185,6 +185,40 @@ public class StoryTellerTests : IDisposable
     }
 
     [Fact]
+    public void The_installed_dialogue_system_holds_the_shipped_stories_and_under_autoplay_answers_itself()
+    {
+        var builder = new Autofac.ContainerBuilder();
+        var installer = new DialogueInstaller(_runtime, StoryContentTests.ContentFolder, autoAnswer: true);
+        installer.InstallBindings(builder);
+        using var container = builder.Build();
+        var dialogue = Autofac.ResolutionExtensions.Resolve<DialogueSystem>(container);
+        Assert.Same(installer.System, dialogue);
+        Assert.True(dialogue.IsAutoAnswering);
+        Assert.Equal(20, dialogue.Library.Names.Count);
+
+        var teller = new LevelStoryTeller(_analytics, dialogue, _runtime.Log);
+        teller.Initialize();
+        using var intro = new Recorder(teller.Tell("test1_3", "intro"));
+        _runtime.RunSeconds(60);
+        Assert.True(intro.Completed);
+        using var result = new Recorder(teller.Tell("test1_3", "result"));
+        _runtime.RunSeconds(60);
+        Assert.Equal(new[] { StoryResult.Defeat }, result.Values);
+        Assert.True(result.Completed);
+
+        var broken = Directory.CreateTempSubdirectory("zorvik-dialogue-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(broken, "bad.dlg"), "== intro\nDot: hi\n-> nowhere\n");
+            Assert.Contains("bad.dlg:3", Assert.Throws<DialogueException>(() => new DialogueInstaller(_runtime, broken)).Message);
+        }
+        finally
+        {
+            Directory.Delete(broken, true);
+        }
+    }
+
+    [Fact]
     public void The_report_function_lives_from_initialisation_to_disposal()
     {
         Assert.True(_dialogue.IsFunctionRegistered("SendWinState"));
