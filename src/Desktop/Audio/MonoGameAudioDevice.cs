@@ -99,9 +99,16 @@ public sealed class MonoGameAudioDevice : IAudioDevice
 
     public void Dispose()
     {
-        foreach (var v in _voices) v.Release();
+        try
+        {
+            foreach (var v in _voices) v.Release();
+            foreach (var e in _effects.Values) e.Dispose();
+        }
+        catch (Exception ex) when (ex is ObjectDisposedException or InvalidOperationException or NoAudioHardwareException)
+        {
+            // The sound system was already shut down with the window; nothing is left to free.
+        }
         _voices.Clear();
-        foreach (var e in _effects.Values) e.Dispose();
         _effects.Clear();
     }
 
