@@ -66,7 +66,7 @@ public sealed class UiButton : UiInteractable
 
     protected internal override void OnDestroyed()
     {
+        // Completed, not disposed: a late subscriber just sees the end.
         _clicked.OnCompleted();
-        _clicked.Dispose();
     }
 }

@@ -18,6 +18,7 @@ public readonly record struct UiHit(bool Hit, UiInteractable? Target)
 internal sealed class UiInputRouter
 {
     private static readonly Key[] _trackedKeys = { Key.Enter, Key.Space, Key.Tab, Key.Escape, Key.Left, Key.Right, Key.Up, Key.Down };
+    private static readonly Key[] _arrows = { Key.Up, Key.Down, Key.Left, Key.Right };
 
     private readonly UiSystem _ui;
     private readonly List<UiButton> _candidates = new();
@@ -230,7 +231,7 @@ internal sealed class UiInputRouter
             _focused = Nearest(_focused, direction!.Value) ?? _focused;
         }
         if (tab) _handled[(int)Key.Tab] = true;
-        foreach (var k in new[] { Key.Up, Key.Down, Key.Left, Key.Right })
+        foreach (var k in _arrows)
             if (input.WasPressed(k) && (inPopup || k is Key.Up or Key.Down)) _handled[(int)k] = true;
     }
 

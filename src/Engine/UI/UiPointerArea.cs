@@ -33,10 +33,9 @@ public sealed class UiPointerArea : UiInteractable
 
     protected internal override void OnDestroyed()
     {
+        _held.Value = false;
         _down.OnCompleted();
         _up.OnCompleted();
-        _held.Dispose();
-        _down.Dispose();
-        _up.Dispose();
+        _held.OnCompleted();
     }
 }

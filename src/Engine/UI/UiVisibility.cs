@@ -51,11 +51,7 @@ internal sealed class UiVisibility : IDisposable
         return !IsAnimating;
     }
 
-    public void Dispose()
-    {
-        _changed.OnCompleted();
-        _changed.Dispose();
-    }
+    public void Dispose() => _changed.OnCompleted();
 }
 
 /// <summary>Easing curves for the show/hide look.</summary>
