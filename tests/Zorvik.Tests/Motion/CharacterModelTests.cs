@@ -35,6 +35,14 @@ public class CharacterModelTests
         Assert.True(renderer.Parts.Count >= 11, $"{renderer.Parts.Count} parts");
         Assert.All(renderer.Parts, part => Assert.True(part.Bone.IsDescendantOf(rig.Root)));
         Assert.Equal(11, rig.Animator.BoundBoneCount);
+
+        // It faces +z: the whites of the eyes are on the front of the head, the toes point forward.
+        var head = renderer.Parts.Single(p => p.Bone.Name == CharacterRig.Head).Mesh;
+        var eyes = head.Positions.Where((_, i) => head.Colors[i] == Rgba.White).ToList();
+        Assert.NotEmpty(eyes);
+        Assert.All(eyes, p => Assert.True(p.Z > 0.12f));
+        var shin = renderer.Parts.Single(p => p.Bone.Name == CharacterRig.ShinL).Mesh;
+        Assert.True(shin.BoundsMax.Z > 2f * -shin.BoundsMin.Z);
     }
 
     [Theory]
@@ -47,8 +55,6 @@ public class CharacterModelTests
         Assert.InRange(min.Y, -0.005f, 0.01f);
         Assert.InRange(max.Y, 0.8f, 1.15f);
         Assert.InRange(max.X - min.X, 0.25f, 0.8f);
-        // Facing +z: the face and the toes are in front.
-        Assert.True(max.Z > -min.Z);
 
         // Every state poses without trouble, and the figure keeps its feet on the ground while running.
         rig.Set(moving: true);
@@ -61,7 +67,11 @@ public class CharacterModelTests
         rig.Runtime.RunSeconds(0.6);
         rig.Set(dead: true);
         rig.Runtime.RunSeconds(1);
-        Assert.True(WorldBounds(rig.Root).Max.Y < 0.45f);
+        var lying = WorldBounds(rig.Root);
+        Assert.True(lying.Max.Y < 0.45f);
+        // The body lies on the ground (hats and hair may poke into it).
+        var trunk = WorldBounds(rig.Root, CharacterRig.Spine, CharacterRig.Hips, CharacterRig.LegL, CharacterRig.LegR);
+        Assert.InRange(trunk.Min.Y, -0.03f, 0.05f);
 
         var icon = rig.Runtime.Assets.LoadNow<Sprite>("Icon_" + id);
         Assert.Equal("Icon_" + id, icon.Name);
@@ -124,7 +134,7 @@ public class CharacterModelTests
         }
     }
 
-    private static (Vector3 Min, Vector3 Max) WorldBounds(SceneObject root)
+    private static (Vector3 Min, Vector3 Max) WorldBounds(SceneObject root, params string[] bones)
     {
         var renderers = new List<SkinnedMeshRenderer>();
         root.GetComponentsInChildren(renderers, includeInactive: true);
@@ -132,6 +142,7 @@ public class CharacterModelTests
         var max = new Vector3(float.MinValue);
         foreach (var (bone, mesh) in renderers[0].Parts)
         {
+            if (bones.Length > 0 && !bones.Contains(bone.Name)) continue;
             var m = bone.WorldMatrix;
             foreach (var p in mesh.Positions)
             {

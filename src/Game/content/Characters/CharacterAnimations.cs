@@ -162,8 +162,8 @@ public static class CharacterAnimations
     public static AnimationClip Dead()
     {
         var b = new AnimationClipBuilder(DeadState, 0.7f, loop: false, KeyInterpolation.Smooth);
-        // Lying on the back the torso's 0.16 m depth puts the hips half of it above the ground.
-        const float lyingHip = 0.08f;
+        // Lying on the back: the chunky head (0.26 m deep) rests on the ground, the torso just above it.
+        const float lyingHip = 0.11f;
         b.Position(Hips, 0f, Hip(0f));
         b.Position(Hips, 0.3f, new Vector3(0f, 0.22f, -0.02f));
         b.Position(Hips, 0.55f, new Vector3(0f, lyingHip + 0.01f, 0f));

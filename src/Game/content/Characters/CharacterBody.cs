@@ -67,7 +67,8 @@ public sealed class CharacterBody
         if (Is(_recipe.Outfit.Legs, "skirt"))
         {
             hips.Box(new Vector3(0f, 0.02f, 0f), new Vector3(0.25f * w, 0.09f, 0.15f), C("pants"));
-            hips.Cylinder(new Vector3(0f, -0.085f, 0f), 0.165f * w, 0.135f * w, 0.14f, 10, C("pants"));
+            // Flattened front to back, so a figure lying on its back keeps the skirt above the ground.
+            hips.Cylinder(Vector3.Zero, 0.165f * w, 0.135f * w, 0.14f, 10, C("pants"), Matrix4x4.CreateScale(1f, 1f, 0.62f) * Matrix4x4.CreateTranslation(0f, -0.085f, 0f));
         }
         else
         {
@@ -221,7 +222,8 @@ public sealed class CharacterBody
             ? Matrix4x4.Identity
             : Matrix4x4.CreateFromQuaternion(SceneObject.FromEulerDegrees(new Vector3(RecipePiece.Get(piece.Rotation, 0), RecipePiece.Get(piece.Rotation, 1), RecipePiece.Get(piece.Rotation, 2))));
         var widen = bone is Spine or Hips ? Matrix4x4.CreateScale(_build, 1f, 1f) : Matrix4x4.Identity;
-        var m = rotation * Matrix4x4.CreateTranslation(at) * widen;
+        var stretch = piece.Scale == null ? Vector3.One : new Vector3(RecipePiece.Get(piece.Scale, 0, 1f), RecipePiece.Get(piece.Scale, 1, 1f), RecipePiece.Get(piece.Scale, 2, 1f));
+        var m = Matrix4x4.CreateScale(stretch) * rotation * Matrix4x4.CreateTranslation(at) * widen;
         var sides = Math.Clamp(piece.Sides, 3, 24);
         switch ((piece.Shape ?? "").Trim().ToLowerInvariant())
         {
@@ -230,8 +232,7 @@ public sealed class CharacterBody
                 b.Box(Vector3.Zero, size, color, m);
                 break;
             case "sphere":
-                var scale = piece.Scale == null ? Vector3.One : new Vector3(RecipePiece.Get(piece.Scale, 0, 1f), RecipePiece.Get(piece.Scale, 1, 1f), RecipePiece.Get(piece.Scale, 2, 1f));
-                b.Sphere(Vector3.Zero, piece.Radius, sides, Math.Max(3, sides * 2 / 3), color, m, scale);
+                b.Sphere(Vector3.Zero, piece.Radius, sides, Math.Max(3, sides * 2 / 3), color, m);
                 break;
             case "cylinder":
                 b.Cylinder(Vector3.Zero, piece.Radius, piece.TopRadius ?? piece.Radius, piece.Height, sides, color, m);

@@ -134,7 +134,7 @@ public sealed class RecipePiece
 
     public float Height { get; set; } = 0.1f;
 
-    /// <summary>Sphere stretch per axis.</summary>
+    /// <summary>Stretch per axis, applied before the rotation.</summary>
     public float[]? Scale { get; set; }
 
     /// <summary>Euler degrees (x, y, z) turning the piece about its own centre or base.</summary>
