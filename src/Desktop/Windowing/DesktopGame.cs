@@ -1,6 +1,7 @@
 using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
+using Zorvik.Desktop.Audio;
 using Zorvik.Desktop.Rendering;
 using Zorvik.Desktop.Ui;
 using Zorvik.Engine;
@@ -90,6 +91,10 @@ public sealed class DesktopGame : Game
         var pp = GraphicsDevice.PresentationParameters;
         Runtime.Log.Info($"window {pp.BackBufferWidth}x{pp.BackBufferHeight}{(_graphics.IsFullScreen ? " fullscreen" : "")}, " +
                          $"{GraphicsDevice.GraphicsProfile} profile, {pp.MultiSampleCount}x multisampling");
+        // Sound before the game starts, so nothing it plays goes to the silent device; without a
+        // sound device the game runs silent (the audio side says so once).
+        MonoGameAudioDevice.TryCreate(Runtime.Log, out var audio);
+        Runtime.Audio.AttachDevice(audio);
         BootStarted = true;
         _boot.BootChecked(Runtime, _options);
         Booted = true;
