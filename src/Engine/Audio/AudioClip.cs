@@ -48,11 +48,6 @@ public sealed class AudioClip
 
     public double Duration => FrameCount / (double)SampleRate;
 
-    public bool IsPcm16 => _pcm16Samples != null;
-
-    /// <summary>Sample <paramref name="index"/> of the interleaved data, as a float in [-1, 1].</summary>
-    public float GetSample(int index) => _floatSamples != null ? _floatSamples[index] : _pcm16Samples![index] / 32768f;
-
     /// <summary>A copy of the interleaved data as floats.</summary>
     public float[] ToFloatSamples()
     {

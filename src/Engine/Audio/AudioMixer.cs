@@ -86,9 +86,6 @@ public sealed class AudioMixer
         return false;
     }
 
-    /// <summary>The group a parameter drives, or null.</summary>
-    public AudioMixerGroup? ParameterGroup(string name) => _parameters.TryGetValue(name, out var p) ? p.Group : null;
-
     private sealed class Parameter
     {
         public Parameter(AudioMixerGroup group, float valueDb)

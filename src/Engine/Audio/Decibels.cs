@@ -11,6 +11,4 @@ public static class Decibels
         if (float.IsNaN(db) || db <= Silence) return 0f;
         return MathF.Pow(10f, MathF.Min(db, Max) / 20f);
     }
-
-    public static float FromLinear(float gain) => gain <= 0f ? Silence : MathF.Max(Silence, 20f * MathF.Log10(gain));
 }
