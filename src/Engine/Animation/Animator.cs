@@ -83,7 +83,7 @@ public sealed class Animator : Component
         var i = _controller?.FindParameter(name) ?? -1;
         if (i < 0)
         {
-            Warn($"animator on '{OwnerName}' has no parameter '{name}'");
+            Warn($"has no parameter '{name}'");
             return;
         }
         if (_values[i] == value) return;
@@ -96,36 +96,25 @@ public sealed class Animator : Component
         var i = _controller?.FindParameter(name) ?? -1;
         if (i < 0)
         {
-            Warn($"animator on '{OwnerName}' has no parameter '{name}'");
+            Warn($"has no parameter '{name}'");
             return false;
         }
         return _values[i];
     }
 
-    private string OwnerName => IsCreated || !IsDestroyed ? TryOwnerName() : "?";
-
-    private string TryOwnerName()
+    private void Warn(string problem)
     {
+        SceneObject owner;
         try
         {
-            return Owner.Name;
+            owner = Owner;
         }
         catch (InvalidOperationException)
         {
-            return "?";
+            // Not attached yet: there is no log to write to.
+            return;
         }
-    }
-
-    private void Warn(string message)
-    {
-        try
-        {
-            Scene.Runtime.Log.Warning(message);
-        }
-        catch (InvalidOperationException)
-        {
-            // Not attached yet: nothing to log to.
-        }
+        owner.Scene.Runtime.Log.Warning($"animator on '{owner.Name}' {problem}");
     }
 
     protected internal override void OnCreated() => Start();
@@ -199,7 +188,7 @@ public sealed class Animator : Component
         }
         Array.Copy(_restPositions, _outPositions, n);
         Array.Copy(_restRotations, _outRotations, n);
-        if (missing.Count > 0) Warn($"animator on '{Owner.Name}' finds no bones named {string.Join(", ", missing.Select(m => $"'{m}'"))}");
+        if (missing.Count > 0) Warn($"finds no bones named {string.Join(", ", missing.Select(m => $"'{m}'"))}");
     }
 
     /// <summary>Advances by <paramref name="deltaTime"/> seconds and poses the bones (Update calls this each frame).</summary>
