@@ -72,6 +72,7 @@ public sealed class GameRuntime
         MainThread.Drain();
         Clock.BeginFrame(deltaSeconds);
         Ui.ProcessInput();
+        Scene.UnscaledUpdate(deltaSeconds);
         if (!Clock.IsPaused)
         {
             Clock.Frames.Tick();

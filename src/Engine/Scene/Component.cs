@@ -41,6 +41,11 @@ public abstract class Component
     {
     }
 
+    /// <summary>Runs every frame, also while the game is paused, with the frame's real duration.</summary>
+    protected internal virtual void UnscaledUpdate(float realDeltaTime)
+    {
+    }
+
     protected internal virtual void OnDestroyed()
     {
     }
@@ -70,9 +75,11 @@ public abstract class Component
 
     internal bool WantsLateUpdate => IsOverridden(nameof(LateUpdate));
 
-    private bool IsOverridden(string method)
+    internal bool WantsUnscaledUpdate => IsOverridden(nameof(UnscaledUpdate), typeof(float));
+
+    private bool IsOverridden(string method, params Type[] parameters)
     {
-        var m = GetType().GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, Type.EmptyTypes);
+        var m = GetType().GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, parameters);
         return m != null && m.DeclaringType != typeof(Component);
     }
 }

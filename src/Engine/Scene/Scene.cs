@@ -16,6 +16,7 @@ public sealed class Scene
     private readonly List<SceneObject> _roots = new();
     private readonly List<Component> _updatables = new();
     private readonly List<Component> _lateUpdatables = new();
+    private readonly List<Component> _unscaledUpdatables = new();
     private readonly List<Component> _pending = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private int _batchDepth;
@@ -65,6 +66,7 @@ public sealed class Scene
     {
         if (component.WantsUpdate) _updatables.Add(component);
         if (component.WantsLateUpdate) _lateUpdatables.Add(component);
+        if (component.WantsUnscaledUpdate) _unscaledUpdatables.Add(component);
         _pending.Add(component);
         if (IsActivated && _batchDepth == 0) FlushPending();
     }
@@ -96,6 +98,7 @@ public sealed class Scene
         }
         if (component.WantsUpdate) _updatables.Remove(component);
         if (component.WantsLateUpdate) _lateUpdatables.Remove(component);
+        if (component.WantsUnscaledUpdate) _unscaledUpdatables.Remove(component);
         _pending.Remove(component);
     }
 
@@ -109,6 +112,32 @@ public sealed class Scene
     public void Update() => Run(_updatables, late: false);
 
     public void LateUpdate() => Run(_lateUpdatables, late: true);
+
+    /// <summary>Every frame, paused or not, with the frame's real duration (pause menus, countdowns).</summary>
+    public void UnscaledUpdate(float realDeltaTime)
+    {
+        _iterating = true;
+        try
+        {
+            for (var i = 0; i < _unscaledUpdatables.Count; i++)
+            {
+                var c = _unscaledUpdatables[i];
+                if (c.IsCreated && c.IsActiveAndEnabled) c.UnscaledUpdate(realDeltaTime);
+            }
+        }
+        finally
+        {
+            _iterating = false;
+            if (_removedWhileIterating > 0)
+            {
+                _removedWhileIterating = 0;
+                _updatables.RemoveAll(c => c.IsDestroyed);
+                _lateUpdatables.RemoveAll(c => c.IsDestroyed);
+                _unscaledUpdatables.RemoveAll(c => c.IsDestroyed);
+                _pending.RemoveAll(c => c.IsDestroyed);
+            }
+        }
+    }
 
     private void Run(List<Component> list, bool late)
     {
@@ -132,6 +161,7 @@ public sealed class Scene
                 _removedWhileIterating = 0;
                 _updatables.RemoveAll(c => c.IsDestroyed);
                 _lateUpdatables.RemoveAll(c => c.IsDestroyed);
+                _unscaledUpdatables.RemoveAll(c => c.IsDestroyed);
                 _pending.RemoveAll(c => c.IsDestroyed);
             }
         }
