@@ -126,6 +126,7 @@ public class CharacterModelTests
             Assert.Contains("'Tail'", Assert.Throws<AssetLoadException>(() => rt.Assets.LoadNow<Template>("Skin_OddBone")).Message);
             Assert.Contains("'sparkly'", Assert.Throws<AssetLoadException>(() => rt.Assets.LoadNow<Sprite>("Icon_Skin_OddColour")).Message);
             Assert.NotNull(rt.Assets.LoadNow<Template>("Skin_Plain"));
+            Assert.Equal(ids, CharacterModels.RegisterAll(rt.Assets, skins.FullName, null));
             Assert.Throws<DirectoryNotFoundException>(() => CharacterModels.RegisterAll(rt.Assets, Path.Combine(dir.FullName, "missing"), null));
         }
         finally

@@ -16,14 +16,15 @@ public static class CharacterModels
     public const string SkinsFolder = "skins";
 
     /// <summary>
-    /// Registers the recipes found in <paramref name="contentDirectory"/>/skins (or in
-    /// <paramref name="contentDirectory"/> itself when it has no skins folder); returns the skin ids.
+    /// Registers the recipes found in <paramref name="contentDirectory"/>/skins (the skins folder itself
+    /// may be given too); returns the skin ids. A missing folder is an error: no figure could be shown.
     /// </summary>
     public static IReadOnlyList<string> RegisterAll(AssetStore store, string contentDirectory, Action<SceneObject>? decorateRoot, Log? log = null)
     {
         var folder = Path.Combine(contentDirectory, SkinsFolder);
-        if (!Directory.Exists(folder)) folder = contentDirectory;
-        if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"character recipes folder '{Path.Combine(contentDirectory, SkinsFolder)}' is missing");
+        var givenSkins = Path.GetFileName(Path.TrimEndingDirectorySeparator(contentDirectory)) == SkinsFolder;
+        if (!Directory.Exists(folder) && givenSkins) folder = contentDirectory;
+        if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"character recipes folder '{folder}' is missing");
         var factory = new CharacterModelFactory(decorateRoot);
         var icons = new CharacterIconRenderer();
         var ids = new List<string>();
