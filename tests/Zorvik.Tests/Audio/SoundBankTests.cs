@@ -124,7 +124,7 @@ public class SoundBankTests : IClassFixture<GameSoundBank>
         Assert.Equal(0, bank.RenderedCount);
         var rt = GameRuntime.CreateForTests();
         bank.RegisterAssets(rt.Assets);
-        foreach (var name in EffectNames.Concat(LoopNames)) Assert.True(rt.Assets.Contains(name), $"no asset '{name}'");
+        foreach (var name in EffectNames.Concat(LoopNames).Concat(SoundBank.Music)) Assert.True(rt.Assets.Contains(name), $"no asset '{name}'");
         var coin = rt.Assets.LoadNow<AudioClip>("coin");
         Assert.Same(coin, bank.Clip("coin"));
         Assert.Equal("coin", coin.Name);
@@ -132,5 +132,17 @@ public class SoundBankTests : IClassFixture<GameSoundBank>
 
         var error = Assert.Throws<KeyNotFoundException>(() => bank.Clip("coins"));
         Assert.Contains("'coins'", error.Message);
+        Assert.Throws<KeyNotFoundException>(() => bank.Prepare(new[] { "music_round_9" }));
+    }
+
+    [Fact]
+    public void Music_prepared_in_the_background_is_the_same_as_music_rendered_on_request()
+    {
+        var prepared = SoundBank.Load(GameSoundBank.Folder, new Log());
+        prepared.Prepare(new[] { "music_round_3", "coin" });
+        var fromBackground = prepared.Clip("music_round_3");
+        Assert.Same(fromBackground, prepared.Clip("music_round_3"));
+        Assert.Equal(_game.Bank.Clip("music_round_3").ToPcm16Bytes(), fromBackground.ToPcm16Bytes());
+        Assert.Equal(_game.Bank.Clip("coin").ToFloatSamples(), prepared.Clip("coin").ToFloatSamples());
     }
 }

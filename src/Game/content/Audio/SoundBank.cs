@@ -9,7 +9,12 @@ namespace Zorvik.Content.Audio;
 /// The game's sounds and music, synthesized from the recipes of an audio content folder
 /// (sounds.json, instruments.json, music/*.json). Files are read at load; each clip is rendered on
 /// its first request and then kept. A bad entry is logged and plays as silence; a missing or
-/// damaged file is an error naming it.
+/// damaged file is an error naming it. At start-up:
+/// <code>
+/// var bank = SoundBank.Load(Path.Combine(contentDirectory, "audio"), runtime.Log);
+/// bank.RegisterAssets(runtime.Assets);   // clips by name, e.g. runtime.Assets.LoadNow&lt;AudioClip&gt;("coin")
+/// bank.Prepare(SoundBank.Music);         // the long pieces render in the background meanwhile
+/// </code>
 /// </summary>
 public sealed class SoundBank
 {
@@ -23,8 +28,13 @@ public sealed class SoundBank
 
     public const string MenuMusic = "music_menu";
 
+    /// <summary>Every sequenced piece the game plays: worth preparing early, as each takes a moment to render.</summary>
+    public static readonly IReadOnlyList<string> Music = new[] { MenuMusic, "music_round_1", "music_round_2", "music_round_3", "lose_music" };
+
     private readonly Dictionary<string, Func<AudioClip>> _renderers = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Task<AudioClip>> _preparing = new(StringComparer.Ordinal);
+    private Task _lastPrepared = Task.CompletedTask;
     private readonly Log _log;
     private readonly int _sampleRate;
 
@@ -108,17 +118,19 @@ public sealed class SoundBank
         _renderers[name] = () => new AudioClip(name, new short[Math.Max(2, _sampleRate / 20 * 2)], 2, _sampleRate);
     }
 
-    /// <summary>The clip of that name, rendered now if this is its first request.</summary>
+    /// <summary>
+    /// The clip of that name, rendered now if this is its first request (or collected from
+    /// <see cref="Prepare"/>, waiting for it if it is not finished yet).
+    /// </summary>
     public AudioClip Clip(string name)
     {
         if (_clips.TryGetValue(name, out var clip)) return clip;
-        if (!_renderers.TryGetValue(name, out var render))
-            throw new KeyNotFoundException($"sound bank has no clip '{name}' (clips: {string.Join(", ", _renderers.Keys.Order(StringComparer.Ordinal))})");
+        var render = Renderer(name);
         try
         {
-            clip = render();
+            clip = _preparing.Remove(name, out var prepared) ? prepared.GetAwaiter().GetResult() : render();
         }
-        catch (Exception ex) when (ex is RecipeException or ArgumentException or OverflowException)
+        catch (Exception ex) when (ex is RecipeException or ArgumentException or OverflowException or IndexOutOfRangeException)
         {
             _log.Error($"audio: rendering '{name}' failed ({ex.Message}); it will be silent");
             clip = new AudioClip(name, new short[Math.Max(2, _sampleRate / 20 * 2)], 2, _sampleRate);
@@ -126,6 +138,29 @@ public sealed class SoundBank
         _clips[name] = clip;
         return clip;
     }
+
+    /// <summary>
+    /// Starts rendering <paramref name="names"/> in the background, so long pieces such as the
+    /// music are ready by the time they are asked for. Rendering touches nothing but its own
+    /// recipe, so it is safe off the game thread; the result is taken over by <see cref="Clip"/>.
+    /// </summary>
+    public void Prepare(IEnumerable<string> names)
+    {
+        foreach (var name in names)
+        {
+            var render = Renderer(name);
+            if (_clips.ContainsKey(name) || _preparing.ContainsKey(name)) continue;
+            // One after another: a whole track needs tens of megabytes while it renders.
+            var task = _lastPrepared.ContinueWith(_ => render(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            _preparing[name] = task;
+            _lastPrepared = task;
+        }
+    }
+
+    private Func<AudioClip> Renderer(string name) =>
+        _renderers.TryGetValue(name, out var render)
+            ? render
+            : throw new KeyNotFoundException($"sound bank has no clip '{name}' (clips: {string.Join(", ", _renderers.Keys.Order(StringComparer.Ordinal))})");
 
     /// <summary>Registers every clip in <paramref name="assets"/> under its name; rendering still waits for the first load.</summary>
     public void RegisterAssets(AssetStore assets)
