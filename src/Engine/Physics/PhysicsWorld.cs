@@ -1,0 +1,280 @@
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Dynamics;
+using Zorvik.Engine.Scene;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
+using Vector2 = System.Numerics.Vector2;
+
+namespace Zorvik.Engine.Physics;
+
+/// <summary>
+/// The physics world: the plane z = 0, y up, metres, kilograms, seconds. Bodies come and go with
+/// their components. Each fixed step syncs the bodies with their objects, steps the engine,
+/// writes dynamic bodies back, then calls <see cref="Component.OnCollisionStart"/>,
+/// <see cref="Component.OnCollisionEnd"/> and <see cref="Component.OnTriggerEnter"/> on the
+/// components of both sides (the collider's object, and its body's object when that is another
+/// one) of active objects. Contacts that end outside a step (an object destroyed or switched
+/// off) are delivered after the next step.
+/// </summary>
+public sealed class PhysicsWorld
+{
+    private readonly World _world;
+    private readonly ContactTracker _contacts;
+    private readonly List<PhysicsBody> _bodies = new();
+    private readonly Dictionary<SceneObject, PhysicsBody> _implicitBodies = new();
+    private readonly List<Shape> _shapeBuffer = new();
+    private readonly List<Collider> _gatherBuffer = new();
+    private readonly List<DeferredChange> _deferred = new();
+    private readonly RayCastReportFixtureDelegate _rayCallback;
+    private int _nextColliderId;
+    private Fixture? _rayFixture;
+    private AVector2 _rayPoint;
+    private AVector2 _rayNormal;
+    private SceneObject? _rayIgnore;
+
+    public PhysicsWorld(GameRuntime runtime)
+    {
+        Runtime = runtime;
+        _world = new World(new AVector2(0f, -9.81f));
+        _contacts = new ContactTracker(runtime.Log);
+        var manager = _world.ContactManager;
+        manager.BeginContact = _contacts.OnBeginContact;
+        manager.EndContact = _contacts.OnEndContact;
+        manager.PostSolve = _contacts.OnPostSolve;
+        manager.ContactFilter = DifferentBodies;
+        _rayCallback = ReportRayFixture;
+    }
+
+    private enum ChangeKind : byte
+    {
+        RigidBodyCreated,
+        RigidBodyDestroyed,
+        RigidBodyChanged,
+        RigidBodyRebuilt,
+        ColliderCreated,
+        ColliderDestroyed,
+        ColliderChanged,
+    }
+
+    public GameRuntime Runtime { get; }
+
+    public Vector2 Gravity
+    {
+        get => new(_world.Gravity.X, _world.Gravity.Y);
+        set => _world.Gravity = new AVector2(value.X, value.Y);
+    }
+
+    /// <summary>Bodies in the world: rigid bodies plus the implicit static bodies of objects with colliders only.</summary>
+    public int BodyCount => _bodies.Count;
+
+    /// <summary>Dynamic bodies that are simulated and not asleep.</summary>
+    public int AwakeBodyCount
+    {
+        get
+        {
+            var n = 0;
+            foreach (var b in _bodies)
+                if (b.IsAwake) n++;
+            return n;
+        }
+    }
+
+    /// <summary>Collider pairs touching or overlapping right now.</summary>
+    public int ContactCount => _contacts.TouchingPairCount;
+
+    /// <summary>True while the engine is inside a step (nothing of the scene runs then).</summary>
+    public bool IsStepping => _world.IsLocked;
+
+    /// <summary>
+    /// The nearest solid (non-trigger) collider on the segment from <paramref name="from"/> to
+    /// <paramref name="to"/>. Colliders of <paramref name="ignore"/> and its descendants are passed through.
+    /// </summary>
+    public bool Raycast(Vector2 from, Vector2 to, out RaycastHit hit, SceneObject? ignore = null)
+    {
+        hit = default;
+        if (!float.IsFinite(from.X) || !float.IsFinite(from.Y) || !float.IsFinite(to.X) || !float.IsFinite(to.Y)) return false;
+        if (Vector2.DistanceSquared(from, to) < 1e-12f) return false;
+        _rayFixture = null;
+        _rayIgnore = ignore;
+        _world.RayCast(_rayCallback, new AVector2(from.X, from.Y), new AVector2(to.X, to.Y));
+        _rayIgnore = null;
+        if (_rayFixture?.Tag is not Collider collider || collider.Attachment == null)
+        {
+            _rayFixture = null;
+            return false;
+        }
+        _rayFixture = null;
+        var point = new Vector2(_rayPoint.X, _rayPoint.Y);
+        hit = new RaycastHit(collider, collider.Attachment.Rigid, point, new Vector2(_rayNormal.X, _rayNormal.Y), Vector2.Distance(from, point));
+        return true;
+    }
+
+    /// <summary>One fixed step: sync bodies from their objects, step, write dynamic bodies back, deliver callbacks.</summary>
+    internal void Step(float dt)
+    {
+        if (!(dt > 0f)) return;
+        var gravity = _world.Gravity;
+        for (var i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(dt, gravity);
+        _contacts.BeginStep();
+        _world.Step(dt);
+        for (var i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
+        ApplyDeferred();
+        _contacts.Deliver();
+    }
+
+    internal void RigidBodyCreated(RigidBody rigid)
+    {
+        if (Defer(ChangeKind.RigidBodyCreated, rigid) || rigid.IsDestroyed || rigid.Handle != null) return;
+        var body = new PhysicsBody(_world, _shapeBuffer, rigid.Owner, rigid);
+        rigid.Handle = body;
+        AddBody(body);
+        body.Velocity = rigid.TakePendingVelocity();
+        // Colliders below that have no nearer body of their own become this body's, including
+        // ones that were static so far and ones not created yet (same template).
+        _gatherBuffer.Clear();
+        rigid.Owner.GetComponentsInChildren(_gatherBuffer, includeInactive: true);
+        foreach (var c in _gatherBuffer)
+        {
+            if (c.IsDestroyed || c.Attachment == body || c.Owner.GetComponentInParent<RigidBody>() != rigid) continue;
+            if (c.Attachment != null) DetachCollider(c);
+            AttachCollider(body, c);
+        }
+        _gatherBuffer.Clear();
+    }
+
+    internal void RigidBodyDestroyed(RigidBody rigid)
+    {
+        if (Defer(ChangeKind.RigidBodyDestroyed, rigid)) return;
+        var body = rigid.Handle;
+        if (body == null) return;
+        rigid.Handle = null;
+        RemoveBody(body);
+        body.Destroy();
+    }
+
+    internal void RigidBodyChanged(RigidBody rigid, bool rebuild)
+    {
+        if (Defer(rebuild ? ChangeKind.RigidBodyRebuilt : ChangeKind.RigidBodyChanged, rigid)) return;
+        var body = rigid.Handle;
+        if (body == null) return;
+        if (rebuild) body.RebuildBodies();
+        else body.ApplySettings();
+    }
+
+    internal void ColliderCreated(Collider collider)
+    {
+        if (Defer(ChangeKind.ColliderCreated, collider) || collider.IsDestroyed || collider.Attachment != null) return;
+        var rigid = collider.Owner.GetComponentInParent<RigidBody>();
+        if (rigid != null)
+        {
+            // A body not created yet takes its colliders when it is.
+            if (rigid.Handle != null) AttachCollider(rigid.Handle, collider);
+            return;
+        }
+        if (!_implicitBodies.TryGetValue(collider.Owner, out var body))
+        {
+            body = new PhysicsBody(_world, _shapeBuffer, collider.Owner, null);
+            _implicitBodies.Add(collider.Owner, body);
+            AddBody(body);
+        }
+        AttachCollider(body, collider);
+    }
+
+    internal void ColliderDestroyed(Collider collider)
+    {
+        if (Defer(ChangeKind.ColliderDestroyed, collider)) return;
+        if (collider.Attachment != null) DetachCollider(collider);
+    }
+
+    internal void ColliderChanged(Collider collider)
+    {
+        if (Defer(ChangeKind.ColliderChanged, collider)) return;
+        collider.Attachment?.Rebuild(collider);
+    }
+
+    private void AttachCollider(PhysicsBody body, Collider collider)
+    {
+        if (collider.Id == 0) collider.Id = ++_nextColliderId;
+        body.Attach(collider);
+    }
+
+    private void DetachCollider(Collider collider)
+    {
+        var body = collider.Attachment!;
+        body.Detach(collider);
+        if (body.Rigid == null && body.ColliderCount == 0)
+        {
+            _implicitBodies.Remove(body.Owner);
+            RemoveBody(body);
+            body.Destroy();
+        }
+    }
+
+    private void AddBody(PhysicsBody body)
+    {
+        body.Index = _bodies.Count;
+        _bodies.Add(body);
+    }
+
+    private void RemoveBody(PhysicsBody body)
+    {
+        var last = _bodies[^1];
+        _bodies[body.Index] = last;
+        last.Index = body.Index;
+        _bodies.RemoveAt(_bodies.Count - 1);
+    }
+
+    /// <summary>The engine refuses changes while it steps; anything arriving then is applied right after.</summary>
+    private bool Defer(ChangeKind kind, Component component)
+    {
+        if (!_world.IsLocked) return false;
+        _deferred.Add(new DeferredChange(kind, component));
+        return true;
+    }
+
+    private void ApplyDeferred()
+    {
+        for (var i = 0; i < _deferred.Count; i++)
+        {
+            var d = _deferred[i];
+            switch (d.Kind)
+            {
+                case ChangeKind.RigidBodyCreated:
+                    RigidBodyCreated((RigidBody)d.Component);
+                    break;
+                case ChangeKind.RigidBodyDestroyed:
+                    RigidBodyDestroyed((RigidBody)d.Component);
+                    break;
+                case ChangeKind.RigidBodyChanged:
+                case ChangeKind.RigidBodyRebuilt:
+                    RigidBodyChanged((RigidBody)d.Component, d.Kind == ChangeKind.RigidBodyRebuilt);
+                    break;
+                case ChangeKind.ColliderCreated:
+                    ColliderCreated((Collider)d.Component);
+                    break;
+                case ChangeKind.ColliderDestroyed:
+                    ColliderDestroyed((Collider)d.Component);
+                    break;
+                default:
+                    ColliderChanged((Collider)d.Component);
+                    break;
+            }
+        }
+        _deferred.Clear();
+    }
+
+    // The sensor stand-in of a kinematic body must not report its own body's colliders.
+    private static bool DifferentBodies(Fixture a, Fixture b) => a.Body.Tag != b.Body.Tag;
+
+    private float ReportRayFixture(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
+    {
+        if (fixture.IsSensor || fixture.Tag is not Collider collider) return -1f;
+        if (_rayIgnore != null && (collider.Owner == _rayIgnore || collider.Owner.IsDescendantOf(_rayIgnore))) return -1f;
+        _rayFixture = fixture;
+        _rayPoint = point;
+        _rayNormal = normal;
+        // Clipping the ray to this hit makes the engine report only nearer ones from now on.
+        return fraction;
+    }
+
+    private readonly record struct DeferredChange(ChangeKind Kind, Component Component);
+}
