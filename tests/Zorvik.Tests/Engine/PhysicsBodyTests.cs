@@ -1,0 +1,186 @@
+using System.Numerics;
+using Zorvik.Engine.Physics;
+
+namespace Zorvik.Tests.Engine;
+
+public class PhysicsBodyTests
+{
+    [Theory]
+    [InlineData(0.5f, "box", false)]
+    [InlineData(2f, "circle", false)]
+    [InlineData(10f, "capsule", false)]
+    [InlineData(4f, "box", true)]
+    public void An_impulse_changes_velocity_by_impulse_over_mass(float mass, string shape, bool beforeCreation)
+    {
+        var s = new PhysicsScene();
+        var impulse = new Vector3(3f, 4f, 0f);
+        RigidBody body;
+        if (beforeCreation)
+        {
+            s.Scene.BeginBatch();
+            body = s.Body("b", Vector3.Zero, mass: mass, shape: shape);
+            body.GravityScale = 0f;
+            body.AddImpulse(impulse);
+            s.Scene.EndBatch();
+        }
+        else
+        {
+            body = s.Body("b", Vector3.Zero, mass: mass, shape: shape);
+            body.GravityScale = 0f;
+            body.AddImpulse(impulse);
+        }
+
+        var expected = impulse / mass;
+        Assert.Equal(expected.X, body.Velocity.X, 1e-4f);
+        Assert.Equal(expected.Y, body.Velocity.Y, 1e-4f);
+        s.Runtime.RunFrames(30);
+        Assert.Equal(expected.X * 0.5f, body.Owner.WorldPosition.X, 1e-3f);
+        Assert.Equal(expected.Y * 0.5f, body.Owner.WorldPosition.Y, 1e-3f);
+    }
+
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    [InlineData(2f)]
+    public void Gravity_scale_multiplies_the_fall(float scale)
+    {
+        var s = new PhysicsScene();
+        var body = s.Body("b", new Vector3(0f, 100f, 0f));
+        body.GravityScale = scale;
+        s.Runtime.RunFrames(60);
+        Assert.Equal(-9.81f * scale, body.Velocity.Y, 0.01f);
+    }
+
+    [Theory]
+    [InlineData("circle", 90f)]
+    [InlineData("box", 60f)]
+    [InlineData("capsule", 110f)]
+    public void A_fast_body_does_not_pass_through_a_thin_platform(string shape, float speed)
+    {
+        var s = new PhysicsScene();
+        var platform = s.StaticBox("platform", Vector3.Zero, new Vector2(6f, 0.1f));
+        var log = platform.AddComponent<ContactRecorder>();
+        var body = s.Body("b", new Vector3(0f, 8f, 0f), shape: shape);
+        body.Velocity = new Vector3(0f, -speed, 0f);
+        s.Runtime.RunFrames(60);
+        Assert.Single(log.Starts);
+        Assert.True(body.Owner.WorldPosition.Y > 0f, $"{shape} at {speed} m/s ended at y = {body.Owner.WorldPosition.Y}");
+    }
+
+    [Fact]
+    public void A_resting_body_falls_asleep_and_an_impulse_wakes_it()
+    {
+        var s = new PhysicsScene();
+        s.StaticBox("floor", Vector3.Zero, new Vector2(10f, 1f));
+        var box = s.Body("box", new Vector3(0f, 1.2f, 0f));
+        s.Runtime.RunFrames(120);
+        Assert.False(box.IsAwake);
+        Assert.Equal(0, s.Physics.AwakeBodyCount);
+        Assert.Equal(2, s.Physics.BodyCount);
+
+        box.AddImpulse(new Vector3(0f, 5f, 0f));
+        Assert.True(box.IsAwake);
+        s.Runtime.RunFrames(10);
+        Assert.True(box.Owner.WorldPosition.Y > 1.5f);
+    }
+
+    [Fact]
+    public void Moving_an_object_by_code_moves_its_body_before_the_next_step()
+    {
+        var s = new PhysicsScene();
+        var floor = s.StaticBox("floor", Vector3.Zero, new Vector2(4f, 1f));
+        var floorLog = floor.AddComponent<ContactRecorder>();
+        var box = s.Body("box", new Vector3(0f, 1f, 5f));
+        var boxLog = box.Owner.AddComponent<ContactRecorder>();
+        s.Runtime.RunFrames(60);
+        Assert.Single(floorLog.Starts);
+
+        // A dynamic body jumps to where code puts it, and leaves the contact it had.
+        box.Owner.WorldPosition = new Vector3(30f, 6f, 5f);
+        s.Runtime.RunFrames(2);
+        Assert.Equal(30f, box.Owner.WorldPosition.X, 1e-4f);
+        Assert.InRange(box.Owner.WorldPosition.Y, 5.9f, 6f);
+        Assert.Equal(5f, box.Owner.WorldPosition.Z);
+        Assert.Single(floorLog.Ends);
+
+        // A static collider follows its object too: the floor moved under the box catches it.
+        floor.WorldPosition = new Vector3(30f, 0f, 0f);
+        s.Runtime.RunFrames(120);
+        Assert.Equal(2, boxLog.Starts.Count);
+        Assert.Equal(1f, box.Owner.WorldPosition.Y, 0.03f);
+        Assert.Equal(30f, box.Owner.WorldPosition.X, 1e-3f);
+
+        // Pulled away from under the box that fell asleep on it, the floor leaves it falling.
+        Assert.False(box.IsAwake);
+        floor.WorldPosition = new Vector3(0f, 0f, 0f);
+        s.Runtime.RunFrames(30);
+        Assert.True(box.Owner.WorldPosition.Y < 0f);
+    }
+
+    [Fact]
+    public void Inactive_objects_take_no_part_until_switched_on_again()
+    {
+        var s = new PhysicsScene();
+        var floor = s.StaticBox("floor", Vector3.Zero, new Vector2(10f, 1f));
+        var floorLog = floor.AddComponent<ContactRecorder>();
+        var box = s.Body("box", new Vector3(0f, 3f, 0f));
+
+        box.Owner.SetActive(false);
+        s.Runtime.RunFrames(60);
+        Assert.Equal(3f, box.Owner.WorldPosition.Y);
+        Assert.Equal(0, s.Physics.AwakeBodyCount);
+
+        // A switched-off floor lets the box fall straight through.
+        floor.SetActive(false);
+        box.Owner.SetActive(true);
+        s.Runtime.RunFrames(60);
+        Assert.True(box.Owner.WorldPosition.Y < -0.5f);
+        Assert.Empty(floorLog.Starts);
+
+        // Back on, it collides again: the box, put back above it, lands.
+        floor.SetActive(true);
+        box.Velocity = Vector3.Zero;
+        box.Owner.WorldPosition = new Vector3(0f, 3f, 0f);
+        s.Runtime.RunFrames(90);
+        Assert.Single(floorLog.Starts);
+        Assert.Equal(1f, box.Owner.WorldPosition.Y, 0.03f);
+    }
+
+    [Fact]
+    public void A_body_may_change_type_and_a_collider_may_become_a_trigger_while_the_game_runs()
+    {
+        var s = new PhysicsScene();
+        var floor = s.StaticBox("floor", Vector3.Zero, new Vector2(10f, 1f));
+        var floorLog = floor.AddComponent<ContactRecorder>();
+        var crate = s.Body("crate", new Vector3(0f, 3f, 0f), BodyType.Static, mass: 2f);
+        var box = crate.Owner.GetComponent<BoxCollider>()!;
+        s.Runtime.RunFrames(30);
+        Assert.Equal(3f, crate.Owner.WorldPosition.Y);
+
+        crate.BodyType = BodyType.Dynamic;
+        s.Runtime.RunFrames(60);
+        Assert.Single(floorLog.Starts);
+        Assert.Equal(1f, crate.Owner.WorldPosition.Y, 0.03f);
+        crate.AddImpulse(new Vector3(4f, 0f, 0f));
+        Assert.Equal(2f, crate.Velocity.X, 1e-3f); // the mass carried over to the new body
+
+        box.IsTrigger = true;
+        s.Runtime.RunFrames(60);
+        Assert.True(crate.Owner.WorldPosition.Y < 0f, "a trigger does not rest on the floor");
+        Assert.Single(floorLog.Ends);
+        Assert.Equal(new Collider[] { box }, floorLog.Enters);
+    }
+
+    [Fact]
+    public void Bad_values_are_refused_with_a_clear_message()
+    {
+        var s = new PhysicsScene();
+        var body = s.Body("b", Vector3.Zero);
+        var box = body.Owner.GetComponent<BoxCollider>()!;
+        Assert.Contains("Mass", Assert.Throws<ArgumentOutOfRangeException>(() => body.Mass = 0f).Message);
+        Assert.Throws<ArgumentOutOfRangeException>(() => body.Velocity = new Vector3(float.NaN, 0f, 0f));
+        Assert.Throws<ArgumentOutOfRangeException>(() => box.Size = new Vector2(-1f, 1f));
+        Assert.Equal(1f, body.Mass);
+    }
+}
