@@ -38,7 +38,7 @@ public sealed class MonoGameAudioDevice : IAudioDevice
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
-            // NoAudioHardwareException is the usual case; a missing OpenAL library or a broken driver lands here too.
+            // NoAudioHardwareException is the usual case; a missing sound library or a broken driver lands here too.
             log.Warning(AudioSystem.NoDeviceMessage(Describe(ex)));
             device = new NullAudioDevice();
             return false;

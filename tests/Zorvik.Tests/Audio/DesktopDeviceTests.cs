@@ -11,12 +11,12 @@ public class DesktopDeviceTests
     public void A_sound_system_that_cannot_start_falls_back_to_the_silent_device_with_one_line()
     {
         var lines = new MemoryLogSink();
-        var ok = MonoGameAudioDevice.TryCreate(new Log(lines), () => throw new NoAudioHardwareException("OpenAL device could not be initialized"), out var device);
+        var ok = MonoGameAudioDevice.TryCreate(new Log(lines), () => throw new NoAudioHardwareException("the sound device could not be opened"), out var device);
         Assert.False(ok);
         Assert.IsType<NullAudioDevice>(device);
         var line = Assert.Single(lines.Lines);
         Assert.Equal(LogLevel.Warning, line.Level);
-        Assert.Equal("audio: no sound device, running silent (OpenAL device could not be initialized)", line.Message);
+        Assert.Equal("audio: no sound device, running silent (the sound device could not be opened)", line.Message);
     }
 
     [Fact]

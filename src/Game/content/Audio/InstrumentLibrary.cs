@@ -5,13 +5,13 @@ namespace Zorvik.Content.Audio;
 /// <summary>Named instruments and drum sounds that music tracks build on (instruments.json).</summary>
 public sealed class InstrumentLibrary
 {
-    public InstrumentLibrary(IReadOnlyDictionary<string, ToneSpec> instruments, IReadOnlyDictionary<string, IReadOnlyList<SoundLayer>> drums)
+    public InstrumentLibrary(IReadOnlyDictionary<string, ToneRecipe> instruments, IReadOnlyDictionary<string, IReadOnlyList<SoundLayer>> drums)
     {
         Instruments = instruments;
         Drums = drums;
     }
 
-    public IReadOnlyDictionary<string, ToneSpec> Instruments { get; }
+    public IReadOnlyDictionary<string, ToneRecipe> Instruments { get; }
 
     public IReadOnlyDictionary<string, IReadOnlyList<SoundLayer>> Drums { get; }
 
@@ -20,7 +20,7 @@ public sealed class InstrumentLibrary
         using var doc = JsonFields.ParseFile(path);
         var file = $"'{path}'";
         var root = new JsonFields(doc.RootElement, file);
-        var instruments = new Dictionary<string, ToneSpec>(StringComparer.Ordinal);
+        var instruments = new Dictionary<string, ToneRecipe>(StringComparer.Ordinal);
         var drums = new Dictionary<string, IReadOnlyList<SoundLayer>>(StringComparer.Ordinal);
         if (root.Element("instruments") is { } inst)
         {
@@ -28,7 +28,7 @@ public sealed class InstrumentLibrary
             foreach (var p in inst.EnumerateObject())
             {
                 var f = new JsonFields(p.Value, $"{file}, instrument '{p.Name}'");
-                instruments[p.Name] = ToneSpecReader.Read(f);
+                instruments[p.Name] = ToneRecipeReader.Read(f);
                 f.Element("comment");
                 f.RejectUnknown();
             }

@@ -7,7 +7,7 @@ public readonly record struct MusicNote(double Start, float Gate, double Frequen
 public readonly record struct DrumHit(double Start, string Sound, float Velocity);
 
 /// <summary>One instrument's part over the whole song, with what it sends to the shared echo and reverb.</summary>
-public sealed record MusicChannel(string Name, ToneSpec? Tone, IReadOnlyList<MusicNote> Notes, IReadOnlyList<DrumHit> Hits)
+public sealed record MusicChannel(string Name, ToneRecipe? Tone, IReadOnlyList<MusicNote> Notes, IReadOnlyList<DrumHit> Hits)
 {
     public float Reverb { get; init; }
 

@@ -145,7 +145,7 @@ internal static class MusicTrackReader
         return (token[..at], percent / 100f);
     }
 
-    private sealed record ChannelSetup(string Name, ToneSpec? Tone, IReadOnlyDictionary<string, string>? Kit, float Reverb, float Echo, float Duck, float Gate)
+    private sealed record ChannelSetup(string Name, ToneRecipe? Tone, IReadOnlyDictionary<string, string>? Kit, float Reverb, float Echo, float Duck, float Gate)
     {
         /// <summary>Loudness of a kit's hits (an instrument's is its tone's gain).</summary>
         public float Level { get; init; } = 1f;
@@ -181,7 +181,7 @@ internal static class MusicTrackReader
         if (instrument == null) throw new RecipeException($"{where}: 'instrument' is missing");
         if (!library.Instruments.TryGetValue(instrument, out var basis))
             throw new RecipeException($"{where}: instrument '{instrument}' is not defined (instruments: {string.Join(", ", library.Instruments.Keys)})");
-        var tone = ToneSpecReader.Read(f, basis);
+        var tone = ToneRecipeReader.Read(f, basis);
         f.RejectUnknown();
         return new ChannelSetup(name, tone, null, reverb, echo, duck, gate);
     }

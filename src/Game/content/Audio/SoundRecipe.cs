@@ -4,7 +4,7 @@ namespace Zorvik.Content.Audio;
 public readonly record struct ToneNote(float Start, float Gate, double Frequency, float Velocity);
 
 /// <summary>A layer of a sound effect: one tone played as one or more notes.</summary>
-public sealed record SoundLayer(ToneSpec Tone, IReadOnlyList<ToneNote> Notes, uint Seed);
+public sealed record SoundLayer(ToneRecipe Tone, IReadOnlyList<ToneNote> Notes, uint Seed);
 
 /// <summary>
 /// A sound effect: layers mixed together, optional echo and reverb, normalized to <see cref="Peak"/>.

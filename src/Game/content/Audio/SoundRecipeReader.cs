@@ -43,7 +43,7 @@ internal static class SoundRecipeReader
     public static SoundLayer ReadLayer(JsonElement element, string where, uint seed)
     {
         var f = new JsonFields(element, where);
-        var tone = ToneSpecReader.Read(f);
+        var tone = ToneRecipeReader.Read(f);
         var start = f.Float("start", 0f, 0f, 60f);
         var gate = f.Float("length", 0.1f, 0f, 60f);
         var velocity = f.Float("velocity", 1f, 0f, 4f);

@@ -1,7 +1,7 @@
 namespace Zorvik.Content.Audio;
 
 /// <summary>
-/// Renders single notes of a <see cref="ToneSpec"/> into an interleaved stereo buffer (adding to what is there).
+/// Renders single notes of a <see cref="ToneRecipe"/> into an interleaved stereo buffer (adding to what is there).
 /// Envelope, pitch, FM depth and filter cutoff move at a control rate of one step per
 /// <see cref="Block"/> frames (the envelope interpolated within), which keeps whole tracks quick to render.
 /// </summary>
@@ -10,17 +10,17 @@ public static class ToneRenderer
     private const int Block = 16;
 
     /// <summary>Frames a note of <paramref name="gate"/> seconds occupies, release included.</summary>
-    public static int LengthFrames(ToneSpec spec, float gate, int sampleRate) =>
-        (int)Math.Ceiling(spec.Envelope.Length(gate) * sampleRate) + 1;
+    public static int LengthFrames(ToneRecipe tone, float gate, int sampleRate) =>
+        (int)Math.Ceiling(tone.Envelope.Length(gate) * sampleRate) + 1;
 
-    public static void RenderNote(ToneSpec spec, double frequency, float gate, float velocity, float[] stereo, int startFrame, int sampleRate, uint seed)
+    public static void RenderNote(ToneRecipe tone, double frequency, float gate, float velocity, float[] stereo, int startFrame, int sampleRate, uint seed)
     {
         var totalFrames = stereo.Length / 2;
-        var length = LengthFrames(spec, gate, sampleRate);
+        var length = LengthFrames(tone, gate, sampleRate);
         var end = Math.Min(totalFrames, startFrame + length);
         if (startFrame < 0 || end <= startFrame) return;
 
-        var voices = Math.Clamp(spec.Voices, 1, 8);
+        var voices = Math.Clamp(tone.Voices, 1, 8);
         var noise = new Noise(seed);
         Span<double> phases = stackalloc double[voices];
         Span<double> detune = stackalloc double[voices];
@@ -31,86 +31,86 @@ public static class ToneRenderer
         for (var v = 0; v < voices; v++)
         {
             var pos = voices == 1 ? 0.0 : v / (double)(voices - 1) * 2.0 - 1.0;
-            detune[v] = Math.Pow(2.0, spec.DetuneCents * pos / 1200.0);
+            detune[v] = Math.Pow(2.0, tone.DetuneCents * pos / 1200.0);
             phases[v] = voices == 1 ? 0.0 : noise.Next01();
-            var pan = Math.Clamp(spec.Pan + (float)pos * spec.Spread, -1f, 1f);
+            var pan = Math.Clamp(tone.Pan + (float)pos * tone.Spread, -1f, 1f);
             var angle = (pan + 1f) * MathF.PI / 4f;
             panL[v] = MathF.Cos(angle) * MathF.Sqrt(2f) * unison;
             panR[v] = MathF.Sin(angle) * MathF.Sqrt(2f) * unison;
         }
 
-        var baseFreq = frequency * Math.Pow(2.0, spec.Transpose / 12.0);
+        var baseFreq = frequency * Math.Pow(2.0, tone.Transpose / 12.0);
         var modPhase = 0.0;
         var lowL = new StateVariableFilter();
         var lowR = new StateVariableFilter();
         var highL = new OnePoleHighPass();
         var highR = new OnePoleHighPass();
-        var highOn = spec.HighPass > 0;
+        var highOn = tone.HighPass > 0;
         if (highOn)
         {
-            highL.SetCutoff(spec.HighPass, sampleRate);
-            highR.SetCutoff(spec.HighPass, sampleRate);
+            highL.SetCutoff(tone.HighPass, sampleRate);
+            highR.SetCutoff(tone.HighPass, sampleRate);
         }
-        var filterMode = spec.BandPass > 0 ? FilterMode.BandPass : FilterMode.LowPass;
-        var cutoffStart = spec.BandPass > 0 ? spec.BandPass : spec.LowPass;
-        var cutoffEnd = spec.BandPass > 0 ? spec.BandPass : (spec.LowPassEnd > 0 ? spec.LowPassEnd : spec.LowPass);
+        var filterMode = tone.BandPass > 0 ? FilterMode.BandPass : FilterMode.LowPass;
+        var cutoffStart = tone.BandPass > 0 ? tone.BandPass : tone.LowPass;
+        var cutoffEnd = tone.BandPass > 0 ? tone.BandPass : (tone.LowPassEnd > 0 ? tone.LowPassEnd : tone.LowPass);
         var filterOn = cutoffStart > 0;
         var filterSweeps = filterOn && cutoffEnd != cutoffStart;
-        var filterTime = spec.FilterTime > 0 ? spec.FilterTime : spec.Envelope.Length(gate);
+        var filterTime = tone.FilterTime > 0 ? tone.FilterTime : tone.Envelope.Length(gate);
         if (filterOn && !filterSweeps)
         {
-            lowL.Set(cutoffStart, spec.Resonance, sampleRate);
-            lowR.Set(cutoffStart, spec.Resonance, sampleRate);
+            lowL.Set(cutoffStart, tone.Resonance, sampleRate);
+            lowR.Set(cutoffStart, tone.Resonance, sampleRate);
         }
-        var drive = spec.Drive;
+        var drive = tone.Drive;
         var driveNorm = drive > 0 ? 1f / MathF.Tanh(1f + drive) : 1f;
-        var amp = spec.Gain * velocity;
+        var amp = tone.Gain * velocity;
         var crackleLevel = 0f;
         var crackleDecay = MathF.Exp(-1f / (0.0025f * sampleRate));
         var crackleChance = (float)(baseFreq / sampleRate);
         var invRate = 1.0 / sampleRate;
-        var fmOn = spec.FmIndex > 0 && spec.FmRatio > 0;
-        var wave = spec.Wave;
-        var duty = spec.Duty;
+        var fmOn = tone.FmIndex > 0 && tone.FmRatio > 0;
+        var wave = tone.Wave;
+        var duty = tone.Duty;
 
         Span<float> blockL = stackalloc float[Block];
         Span<float> blockR = stackalloc float[Block];
         Span<float> fmBlock = stackalloc float[Block];
-        var envNext = spec.Envelope.Level(0f, gate);
+        var envNext = tone.Envelope.Level(0f, gate);
 
         for (var blockStart = startFrame; blockStart < end; blockStart += Block)
         {
             var count = Math.Min(Block, end - blockStart);
             var t = (float)((blockStart - startFrame) * invRate);
             var envStart = envNext;
-            envNext = spec.Envelope.Level(t + (float)(count * invRate), gate);
+            envNext = tone.Envelope.Level(t + (float)(count * invRate), gate);
 
             if (filterSweeps)
             {
                 var x = Math.Min(1f, t / filterTime);
                 var cutoff = cutoffStart * MathF.Pow(cutoffEnd / cutoffStart, x);
-                lowL.Set(cutoff, spec.Resonance, sampleRate);
-                lowR.Set(cutoff, spec.Resonance, sampleRate);
+                lowL.Set(cutoff, tone.Resonance, sampleRate);
+                lowR.Set(cutoff, tone.Resonance, sampleRate);
             }
 
             var freq = baseFreq;
-            if (spec.SlideSemitones != 0)
+            if (tone.SlideSemitones != 0)
             {
-                var x = Math.Min(1.0, t / Math.Max(1e-4, spec.GlideTime));
-                var shaped = 1.0 - Math.Pow(1.0 - x, Math.Max(0.1, spec.GlideCurve));
-                freq *= Math.Pow(2.0, spec.SlideSemitones * shaped / 12.0);
+                var x = Math.Min(1.0, t / Math.Max(1e-4, tone.GlideTime));
+                var shaped = 1.0 - Math.Pow(1.0 - x, Math.Max(0.1, tone.GlideCurve));
+                freq *= Math.Pow(2.0, tone.SlideSemitones * shaped / 12.0);
             }
-            if (spec.VibratoCents > 0 && t > spec.VibratoDelay)
+            if (tone.VibratoCents > 0 && t > tone.VibratoDelay)
             {
-                var depth = spec.VibratoCents * Math.Min(1.0, (t - spec.VibratoDelay) / 0.15);
-                freq *= Math.Pow(2.0, depth * Math.Sin(2.0 * Math.PI * spec.VibratoRate * t) / 1200.0);
+                var depth = tone.VibratoCents * Math.Min(1.0, (t - tone.VibratoDelay) / 0.15);
+                freq *= Math.Pow(2.0, depth * Math.Sin(2.0 * Math.PI * tone.VibratoRate * t) / 1200.0);
             }
 
             if (fmOn)
             {
-                var index = spec.FmDecay > 0 ? spec.FmIndex * Math.Exp(-t / spec.FmDecay) : spec.FmIndex;
+                var index = tone.FmDecay > 0 ? tone.FmIndex * Math.Exp(-t / tone.FmDecay) : tone.FmIndex;
                 var depth = (float)(index / (2.0 * Math.PI));
-                var modInc = freq * spec.FmRatio * invRate;
+                var modInc = freq * tone.FmRatio * invRate;
                 for (var i = 0; i < count; i++)
                 {
                     fmBlock[i] = depth * MathF.Sin((float)(2.0 * Math.PI * modPhase));

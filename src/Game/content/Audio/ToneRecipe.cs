@@ -4,7 +4,7 @@ namespace Zorvik.Content.Audio;
 /// How one synthesized voice sounds: waveform, envelope, pitch movement, FM, unison, filters.
 /// Sound layers and music instruments share it.
 /// </summary>
-public sealed record ToneSpec
+public sealed record ToneRecipe
 {
     public Waveform Wave { get; init; } = Waveform.Sine;
 

@@ -1,11 +1,11 @@
 namespace Zorvik.Content.Audio;
 
 /// <summary>Reads the tone fields shared by sound layers and instruments, on top of a base tone.</summary>
-internal static class ToneSpecReader
+internal static class ToneRecipeReader
 {
-    public static ToneSpec Read(JsonFields f, ToneSpec? basis = null)
+    public static ToneRecipe Read(JsonFields f, ToneRecipe? basis = null)
     {
-        var b = basis ?? new ToneSpec();
+        var b = basis ?? new ToneRecipe();
         var env = b.Envelope;
         return b with
         {
