@@ -43,10 +43,12 @@ public sealed class GameComposition : IDisposable
     /// Builds both containers over <paramref name="runtime"/>. Tuning and settings come from
     /// <paramref name="paths"/>; a damaged content file throws <see cref="ConfigException"/>.
     /// </summary>
-    public static GameComposition Create(GameRuntime runtime, GamePaths paths, SceneReferences references, TuningSet? tuning = null, bool? developmentAnalytics = null)
+    public static GameComposition Create(GameRuntime runtime, GamePaths paths, SceneReferences references, TuningSet? tuning = null,
+        bool? developmentAnalytics = null, GameOptions? options = null, AppLifetime? lifetime = null)
     {
         tuning ??= TuningSet.Load(paths.ConfigDirectory, runtime.Log);
-        var project = BuildProject(runtime, paths, tuning, developmentAnalytics);
+        options ??= new GameOptions();
+        var project = BuildProject(runtime, paths, tuning, developmentAnalytics, options, lifetime ?? new AppLifetime());
         ILifetimeScope? scene = null;
         try
         {
@@ -64,10 +66,12 @@ public sealed class GameComposition : IDisposable
         }
     }
 
-    private static IContainer BuildProject(GameRuntime runtime, GamePaths paths, TuningSet tuning, bool? developmentAnalytics)
+    private static IContainer BuildProject(GameRuntime runtime, GamePaths paths, TuningSet tuning, bool? developmentAnalytics, GameOptions options, AppLifetime lifetime)
     {
         var builder = new ContainerBuilder();
         builder.RegisterInstance(paths).ExternallyOwned();
+        builder.RegisterInstance(options).ExternallyOwned();
+        builder.RegisterInstance(lifetime).ExternallyOwned();
         builder.RegisterInstance(runtime).ExternallyOwned();
         builder.RegisterInstance(runtime.Log).ExternallyOwned();
         builder.RegisterInstance(runtime.Settings).ExternallyOwned();
@@ -82,7 +86,7 @@ public sealed class GameComposition : IDisposable
         builder.RegisterInstance(runtime.Physics).ExternallyOwned();
         builder.RegisterInstance(runtime.Scene).ExternallyOwned();
         builder.RegisterInstance(runtime.Render).ExternallyOwned();
-        new DialogueInstaller(runtime, paths.DialogueDirectory).InstallBindings(builder);
+        new DialogueInstaller(runtime, paths.DialogueDirectory, autoAnswer: options.Autoplay).InstallBindings(builder);
         var analytics = developmentAnalytics is { } logOnly
             ? new AnalyticsInstaller(paths.DataDirectory, logOnly)
             : new AnalyticsInstaller(paths.DataDirectory);
