@@ -175,29 +175,47 @@ public sealed class CourseSceneBuilder
         camera.LocalPosition = new Vector3(0f, -c.Lower, 0f);
         camera.LocalEulerAngles = new Vector3(c.Pitch, 0f, 0f);
         camera.AddComponent(new Camera { FieldOfViewDegrees = c.FieldOfView, FarPlane = c.FarPlane });
-        BuildBackdrop(rig);
         mover.Follow();
+        BuildBackdrop(root, rig);
         return mover;
     }
 
-    // Far pale pillars ride with the camera: they give the view depth and take the fog.
-    private void BuildBackdrop(SceneObject rig)
+    // Far pale islands and clouds behind the course, drifting slower than the view: depth and haze.
+    private void BuildBackdrop(SceneObject root, SceneObject view)
     {
         var b = _book.Course.Look.Backdrop;
-        if (b.Pillars <= 0 || b.Colors.Length == 0) return;
-        var backdrop = rig.CreateChild("Backdrop");
-        backdrop.LocalPosition = new Vector3(0f, 0f, -_book.Course.Camera.Zpos + b.Distance);
-        for (var i = 0; i < b.Pillars; i++)
+        if (b.Islands + b.Clouds <= 0) return;
+        var backdrop = root.CreateChild("Backdrop");
+        var islandColors = b.IslandColors.Select(Rgba.FromHex).ToArray();
+        var cloud = Rgba.FromHex(b.Cloud);
+        var slab = _book.Elements.Slab;
+        for (var i = 0; i < b.Islands; i++)
         {
-            var t = b.Pillars == 1 ? 0.5f : i / (float)(b.Pillars - 1);
-            var wobble = MathF.Sin(i * 2.7f);
-            var height = 30f + 18f * MathF.Abs(MathF.Cos(i * 1.9f));
-            var radius = 1.4f + 0.9f * MathF.Abs(wobble);
-            var color = Rgba.FromHex(b.Colors[i % b.Colors.Length]);
-            var pillar = backdrop.CreateChild("Pillar_" + i);
-            pillar.LocalPosition = new Vector3(-b.Spread / 2f + b.Spread * t + wobble * 1.5f, 6f * MathF.Cos(i * 0.8f), 6f * MathF.Abs(MathF.Sin(i * 1.3f)));
-            pillar.AddComponent(new MeshRenderer { Mesh = WorldMeshes.Pillar("Pillar_" + i, height, radius, color), CastsShadow = false });
+            var width = 8f + 8f * Hash(i, 1);
+            var island = backdrop.CreateChild("FarIsland_" + i);
+            island.LocalPosition = new Vector3((Hash(i, 2) - 0.5f) * b.Spread, (i + Hash(i, 3) * 0.6f) * b.Span / b.Islands, b.Distance + 14f * Hash(i, 4));
+            island.LocalScale = new Vector3(1f, 1.5f + Hash(i, 5), 2f);
+            island.AddComponent(new MeshRenderer
+            {
+                Mesh = WorldMeshes.Slab("FarIsland_" + i, width, slab),
+                Color = islandColors.Length > 0 ? islandColors[i % islandColors.Length] : Rgba.White,
+                CastsShadow = false,
+            });
         }
+        for (var i = 0; i < b.Clouds; i++)
+        {
+            var o = backdrop.CreateChild("Cloud_" + i);
+            o.LocalPosition = new Vector3((Hash(i, 6) - 0.5f) * b.Spread, (i + Hash(i, 7)) * b.Span / b.Clouds, b.Distance - 6f + 10f * Hash(i, 8));
+            o.AddComponent(new MeshRenderer { Mesh = WorldMeshes.Cloud("Cloud_" + i, 2.5f + 2f * Hash(i, 9)), Color = cloud, CastsShadow = false });
+        }
+        backdrop.AddComponent(new BackdropScroller { view = view, follow = b.Follow, span = b.Span });
+    }
+
+    // A fixed scatter: the backdrop looks the same in every run.
+    private static float Hash(int i, int salt)
+    {
+        var x = MathF.Sin(i * 12.9898f + salt * 78.233f) * 43758.547f;
+        return x - MathF.Floor(x);
     }
 
     private void ApplyLook(RenderSettings render)

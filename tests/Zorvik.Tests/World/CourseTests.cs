@@ -162,12 +162,11 @@ public class CourseTests
     }
 
     [Fact]
-    public void The_ceiling_follows_the_figure_closely_and_breaks_every_platform_it_passes()
+    public void The_ceiling_jumps_to_its_distance_above_the_figure_then_sinks_and_breaks_the_platforms_it_touches()
     {
         BuildCourse(5);
         var platforms = Platforms();
-        var third = platforms[2].Owner.WorldPosition;
-        Player.ResurrectCommand.Execute(third + new Vector3(0f, 0.3f, 0f));
+        Player.ResurrectCommand.Execute(platforms[3].Owner.WorldPosition + new Vector3(0f, 0.3f, 0f));
         _world.Frames(20);
         var mover = _course.Mover;
         mover.ResetToPos(Generator.startPosition + 20f);
@@ -178,12 +177,13 @@ public class CourseTests
         Assert.Equal(Body.WorldPosition.Y + mover.yCompensation, mover.Owner.WorldPosition.Y, 1);
         _world.Runtime.RunSeconds(1.4);
 
-        Assert.True(platforms[0].IsBroken);
-        Assert.True(platforms[1].IsBroken);
-        Assert.True(platforms[0].mainObject!.IsDestroyed);
-        Assert.False(platforms[3].IsBroken);
+        Assert.Equal(Body.WorldPosition.Y + mover.yCompensation - 2.8f, mover.Owner.WorldPosition.Y, 1);
+        Assert.True(platforms[2].IsBroken);
+        Assert.True(platforms[2].mainObject!.IsDestroyed);
         Assert.NotNull(_world.Scene.Find("PlatformBreakEffect"));
-        Assert.InRange(mover.Owner.WorldPosition.Y, Body.WorldPosition.Y + 1.5f, Body.WorldPosition.Y + 3f);
+        Assert.False(platforms[1].IsBroken); // jumped over, never touched
+        Assert.False(platforms[3].IsBroken);
+        Assert.Equal(100, Player.Hp.CurrentValue);
     }
 
     [Fact]

@@ -15,6 +15,8 @@ public static class WorldMeshes
     private static readonly Rgba SideShade = new(0.7f, 0.7f, 0.7f);
     private static readonly Rgba BottomShade = new(0.5f, 0.5f, 0.5f);
     private static readonly Rgba RockShade = new(0.42f, 0.4f, 0.4f);
+    private static readonly Rgba StoneShade = new(0.58f, 0.57f, 0.57f);
+    private static readonly Rgba StoneLightShade = new(0.82f, 0.82f, 0.8f);
     private static readonly Rgba SpikeShade = new(0.52f, 0.52f, 0.55f);
     private static readonly Rgba SpikeBaseShade = new(0.34f, 0.34f, 0.36f);
 
@@ -27,19 +29,30 @@ public static class WorldMeshes
         var b = Math.Min(slab.Bevel, Math.Min(hw, hd) * 0.5f);
         BevelledBlock(mb, hw, hd, 0f, slab.Thickness, b, Top, BevelShade, SideShade, BottomShade);
 
-        // Rocks under the slab make it read as a floating island; their layout follows the
-        // width so equal elements look alike and different ones differ.
-        var count = Math.Max(2, (int)MathF.Round(width / 0.8f));
+        // A few stones set into the face towards the camera break up its flat front.
+        var stones = Math.Max(1, (int)(width / 1.1f));
+        for (var i = 0; i < stones; i++)
+        {
+            var u = MathF.Abs(MathF.Sin(i * 3.7f + width * 2.3f));
+            var v = MathF.Abs(MathF.Cos(i * 1.9f + width * 0.7f));
+            var size = new Vector3(0.22f + 0.2f * u, 0.1f + 0.08f * v, 0.04f);
+            var x = -hw + 0.3f + (width - 0.6f) * (i + 0.3f + 0.4f * u) / stones;
+            var y = -b - 0.08f - (slab.Thickness - b - 0.3f) * v;
+            mb.Box(new Vector3(x, y, -hd - 0.015f), size, i % 2 == 0 ? StoneShade : StoneLightShade);
+        }
+
+        // Boulders under the slab make it read as a floating island (round, so they never pass
+        // for spikes); their layout follows the width, so equal elements look alike.
+        var count = Math.Max(2, (int)MathF.Round(width / 0.9f));
         for (var i = 0; i < count; i++)
         {
             var t = (i + 0.5f) / count;
-            var x = -hw + width * t;
+            var x = -hw + width * t * 0.9f + width * 0.05f;
             var wobble = MathF.Sin(i * 2.39f + width * 1.7f);
-            var radius = 0.22f + 0.1f * MathF.Abs(wobble);
-            var depth = slab.RockDepth * (0.45f + 0.55f * MathF.Abs(MathF.Cos(i * 1.31f + width)));
-            var z = 0.25f * wobble * hd;
-            var down = Matrix4x4.CreateRotationX(MathF.PI) * Matrix4x4.CreateTranslation(x, -slab.Thickness + 0.02f, z);
-            mb.Cone(Vector3.Zero, radius, depth, 5, RockShade, down);
+            var radius = 0.28f + 0.1f * MathF.Abs(wobble);
+            var drop = slab.RockDepth * (0.35f + 0.3f * MathF.Abs(MathF.Cos(i * 1.31f + width)));
+            var z = 0.2f * wobble * hd;
+            mb.Sphere(new Vector3(x, -slab.Thickness - drop * 0.3f, z), radius, 6, 4, RockShade, scale: new Vector3(1.2f, drop / radius * 0.6f, 1f));
         }
         return mb.Build(name);
     }
@@ -227,12 +240,15 @@ public static class WorldMeshes
         return mb.Build(food.Id);
     }
 
-    /// <summary>A tall pale rock pillar for the far backdrop.</summary>
-    public static Mesh Pillar(string name, float height, float radius, Rgba color)
+    /// <summary>A soft low-poly cloud of a few flattened puffs.</summary>
+    public static Mesh Cloud(string name, float size)
     {
         var mb = new MeshBuilder();
-        mb.Cylinder(new Vector3(0f, -height / 2f, 0f), radius, radius * 0.8f, height, 6, color);
-        mb.Cylinder(new Vector3(0f, height / 2f, 0f), radius * 0.8f, radius * 1.15f, height * 0.06f, 6, color.Scale(1.06f));
+        var white = new Rgba(1f, 1f, 1f);
+        mb.Sphere(Vector3.Zero, size * 0.5f, 8, 5, white, scale: new Vector3(1.6f, 0.55f, 0.8f));
+        mb.Sphere(new Vector3(-size * 0.45f, -size * 0.05f, 0f), size * 0.35f, 7, 4, white, scale: new Vector3(1.3f, 0.6f, 0.8f));
+        mb.Sphere(new Vector3(size * 0.5f, -size * 0.08f, 0f), size * 0.32f, 7, 4, white, scale: new Vector3(1.3f, 0.6f, 0.8f));
+        mb.Sphere(new Vector3(size * 0.1f, size * 0.18f, 0f), size * 0.3f, 7, 4, white, scale: new Vector3(1.2f, 0.7f, 0.8f));
         return mb.Build(name);
     }
 

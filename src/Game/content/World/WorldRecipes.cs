@@ -196,10 +196,14 @@ public sealed class LookRecipe
 
 public sealed class BackdropRecipe
 {
-    public int Pillars { get; set; } = 14;
-    public float Distance { get; set; } = 22f;
-    public float Spread { get; set; } = 40f;
-    public string[] Colors { get; set; } = { "#B7D3E8", "#A9C7E0" };
+    public int Islands { get; set; } = 12;
+    public int Clouds { get; set; } = 8;
+    public float Distance { get; set; } = 26f;
+    public float Spread { get; set; } = 46f;
+    public float Span { get; set; } = 48f;
+    public float Follow { get; set; } = 0.8f;
+    public string[] IslandColors { get; set; } = { "#B9D5EA", "#C6DDEE" };
+    public string Cloud { get; set; } = "#FFFFFF";
 }
 
 public sealed class ElementsRecipe
