@@ -87,6 +87,11 @@ public sealed class SceneRenderer : IDisposable
             projection = NumMatrix.CreatePerspectiveFieldOfView(55f * MathF.PI / 180f, aspect, 0.1f, 200f);
         }
 
+        // The game's world is laid out as its camera sees it: looking along +z, +x is to the right
+        // (steering right moves the figure to the right of the screen). The right-handed view puts
+        // +x on the left, so the picture is mirrored back; that also turns every triangle's winding.
+        projection *= NumMatrix.CreateScale(-1f, 1f, 1f);
+
         _sky.Draw(settings, SkyBackdrop.HorizonY(_view, projection));
         ApplyLook(settings);
         _effect.View = _view.ToXna();
@@ -224,7 +229,8 @@ public sealed class SceneRenderer : IDisposable
         _effect.DiffuseColor = tint;
         _effect.Alpha = Math.Clamp(item.Color.A, 0f, 1f);
         _effect.EmissiveColor = gpu.AverageColor * tint * Math.Clamp(item.Emissive, 0f, 1f);
-        _device.RasterizerState = item.World.GetDeterminant() < 0f ? _cullBackMirrored : _cullBack;
+        // The mirrored projection turns windings over once more (see Draw).
+        _device.RasterizerState = item.World.GetDeterminant() < 0f ? _cullBack : _cullBackMirrored;
         _device.SetVertexBuffer(gpu.Vertices);
         _device.Indices = gpu.Indices;
         _effect.CurrentTechnique.Passes[0].Apply();

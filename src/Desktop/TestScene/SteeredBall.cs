@@ -29,8 +29,8 @@ public sealed class SteeredBall : Component
         var left = input.IsHeld(Key.A) || input.IsHeld(Key.Left) || (touch && input.FirstTouchPosition.X < halfWidth);
         var right = input.IsHeld(Key.D) || input.IsHeld(Key.Right) || (touch && input.FirstTouchPosition.X >= halfWidth);
         if (left == right) return;
-        // The camera looks along +z, so the screen's left is the world's +x.
-        var direction = left ? 1f : -1f;
+        // Seen by the camera looking along +z, the world's +x is the screen's right.
+        var direction = left ? -1f : 1f;
         var dt = runtime.Clock.DeltaTime;
         var before = _offset;
         _offset = Math.Clamp(_offset + direction * speed * dt, -limit, limit);
