@@ -46,6 +46,9 @@ public sealed class PlayerPresenter : Component
     /// <summary>Parent of the worn character model.</summary>
     public SceneObject? rootForSpawn;
 
+    /// <summary>The animation-event relay of the worn model; empty until a skin is loaded.</summary>
+    public readonly ReactiveProperty<PlayerAnimationEventsObservable?> animationEvents = new(null);
+
     /// <summary>Horizontal speed while steering, metres per second.</summary>
     public float power = 100f;
 
@@ -173,6 +176,7 @@ public sealed class PlayerPresenter : Component
     {
         _blinking?.Dispose();
         _blinking = null;
+        animationEvents.Dispose();
     }
 
     /// <summary>Loads the character model at address <paramref name="skinId"/> and puts it on.</summary>
@@ -211,6 +215,7 @@ public sealed class PlayerPresenter : Component
         var copy = model.Instantiate(Scene, parent);
         CurrentModel = copy;
         animator = copy.GetComponentInChildren<Animator>(includeInactive: true);
+        animationEvents.Value = copy.GetComponent<PlayerAnimationEventsObservable>();
         meshRenderer = FindBaseMesh(copy)
             ?? throw new InvalidOperationException($"model '{model.Name}' has no skinned mesh named like \"Base_mesh\"");
     }

@@ -32,6 +32,7 @@ public class PresenterTests
         var controller = new AnimatorController(name);
         foreach (var flag in new[] { "IsMoving", "IsDead", "IsDancing", "InAir" }) controller.AddParameter(flag);
         o.AddComponent(new Animator(controller));
+        o.AddComponent<PlayerAnimationEventsObservable>();
         o.CreateChild(meshName).AddComponent<SkinnedMeshRenderer>();
     });
 
@@ -124,6 +125,7 @@ public class PresenterTests
         var first = Assert.Single(root.Children);
         Assert.Equal(Skin, first.Name);
         Assert.Same(first.GetComponentInChildren<SkinnedMeshRenderer>(), figure.meshRenderer);
+        Assert.Same(first.GetComponent<PlayerAnimationEventsObservable>(), figure.animationEvents.Value);
 
         Player.MoveLeftStart.Execute(Unit.Default);
         Player.MoveRightStop.Execute(Unit.Default);
@@ -135,6 +137,7 @@ public class PresenterTests
         Assert.Equal(Clown, second.Name);
         Assert.True(first.IsDestroyed);
         Assert.Equal("CLOWN_base_mesh_lod0", figure.meshRenderer!.Owner.Name);
+        Assert.Same(second.GetComponent<PlayerAnimationEventsObservable>(), figure.animationEvents.Value);
         Assert.False(figure.animator!.GetBool("IsMoving")); // the new model hears of steering at the next change
         Player.MoveLeftStop.Execute(Unit.Default);
         Player.MoveLeftStart.Execute(Unit.Default);

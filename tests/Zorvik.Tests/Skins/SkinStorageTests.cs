@@ -1,4 +1,5 @@
 using R3;
+using Zorvik.Content.Characters;
 using Zorvik.Engine;
 using Zorvik.Engine.Logging;
 using Zorvik.Engine.Rendering;
@@ -133,5 +134,20 @@ public sealed class SkinStorageTests : IDisposable
         Assert.StartsWith("can't load icon for 'Skin_Nobody', error=", error!.Message);
         Assert.NotNull(error.InnerException);
         Assert.True(sink.Contains("SpriteLoader: loading skin = '" + Default + "'"));
+    }
+
+    [Fact]
+    public void Every_catalogue_skin_has_an_icon_made_from_its_character_model()
+    {
+        var runtime = GameRuntime.CreateForTests();
+        CharacterModels.RegisterAll(runtime.Assets, Path.Combine(AppContext.BaseDirectory, "content"), null);
+        var loader = new IconSpriteLoader(runtime.Assets, runtime.Log);
+        var icons = new Dictionary<string, Sprite>();
+        foreach (var id in SkinProvider.Catalogue)
+            loader.Load(id).Subscribe(s => icons[id] = s, r => Assert.True(r.IsSuccess, r.Exception?.Message));
+        runtime.RunFrames(2);
+
+        Assert.Equal(SkinProvider.Catalogue.Count, icons.Count);
+        Assert.All(icons.Values, s => Assert.Contains(s.Pixels, p => p.A > 0.5f));
     }
 }

@@ -85,4 +85,22 @@ public sealed class CourseInGameTests : IDisposable
         Assert.Equal(Round.State.ShowAds, states[^1]);
         Assert.Contains("Finish reached with player. HP = 100, Is Dead = False", _log.Messages());
     }
+
+    [Fact]
+    public void A_figure_that_dies_in_the_step_after_touching_the_finish_ends_nothing()
+    {
+        _game.StartRound.Execute();
+        var round = _game.CurrentRound.CurrentValue!;
+        var states = new List<Round.State>();
+        using var watch = round.CurrentState.Subscribe(states.Add);
+        round.NotifyRound(Round.Event.RunRound);
+        round.NotifyRound(Round.Event.LevelBuilt);
+
+        _course.FinishFloor.HandleContact(_course.Figure.Owner);
+        _course.Figure.Player.HurtHp.Execute(new System.Numerics.Vector3(0f, 500f, 0f));
+        _runtime.RunFrames(10);
+
+        Assert.True(_log.Contains("Finish reached with player. HP = 100, Is Dead = False"));
+        Assert.Equal(Round.State.Running, states[^1]);
+    }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using R3;
+using Zorvik.Content.Audio;
 using Zorvik.Content.Characters;
 using Zorvik.Content.Effects;
 using Zorvik.Content.World;
@@ -27,6 +28,7 @@ public class CourseTests
         _world = new TestWorld(_config);
         var effects = new EffectTemplates();
         CharacterModels.RegisterAll(_world.Runtime.Assets, ContentDir, null);
+        SoundBank.Load(Path.Combine(ContentDir, "audio"), probe).RegisterAssets(_world.Runtime.Assets);
         var builder = CourseSceneBuilder.FromContent(ContentDir, effects.PlatformBreak, effects.Death);
         _templates = builder.Templates;
         _world.Injector.Skip<FinishFloor>().Skip<FirstLevelCorrector>();
@@ -197,6 +199,8 @@ public class CourseTests
         var coin = _templates.Coin.Instantiate(_world.Scene, _course.Root, spawn + new Vector3(0.8f, -0.3f, 0f), null);
         var food = _templates.Foods[0].Template.Instantiate(_world.Scene, _course.Root, spawn + new Vector3(1.5f, -0.3f, 0f), null);
         Assert.Single(created);
+        Assert.Equal("coin", coin.GetComponent<CoinBonus>()!.collectedSfx!.Clip!.Name);
+        Assert.Equal("food", food.GetComponent<Food>()!.collectedSfx!.Clip!.Name);
         Player.HurtHp.Execute(new Vector3(0f, 15f, 0f));
         _world.Runtime.RunSeconds(1.5);
         Assert.Equal(85, Player.Hp.CurrentValue);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Zorvik.Engine.Rendering;
 
 namespace Zorvik.Content.World;
 
@@ -72,8 +73,26 @@ public sealed class WorldRecipeBook
         return Parse<T>(text, path);
     }
 
+    private static void CheckColor(string file, string what, string hex)
+    {
+        try
+        {
+            Rgba.FromHex(hex);
+        }
+        catch (FormatException ex)
+        {
+            throw new WorldRecipeException(file, $"{what}: {ex.Message}");
+        }
+    }
+
     private void Validate()
     {
+        foreach (var (name, kind) in Elements.Kinds)
+        {
+            if (kind.Width <= 0.5f) throw new WorldRecipeException(ElementsFile, $"element '{name}' is narrower than the figure");
+            foreach (var s in kind.Spikes)
+                if (s.Length != 2 || s[0] >= s[1]) throw new WorldRecipeException(ElementsFile, $"element '{name}': a spike row is [from, to] with from < to");
+        }
         foreach (var (name, palette) in Elements.Palettes)
         {
             if (!Elements.Kinds.ContainsKey(palette.First))
@@ -83,15 +102,14 @@ public sealed class WorldRecipeBook
             foreach (var e in palette.Elements)
                 if (!Elements.Kinds.ContainsKey(e)) throw new WorldRecipeException(ElementsFile, $"palette '{name}' names the unknown element '{e}'");
             if (palette.Colors.Count == 0) throw new WorldRecipeException(ElementsFile, $"palette '{name}' has no colours");
+            foreach (var c in palette.Colors) CheckColor(ElementsFile, $"palette '{name}'", c);
         }
+        foreach (var food in Pickups.Foods)
+            foreach (var (key, c) in food.Colors) CheckColor(PickupsFile, $"food '{food.Id}' {key}", c);
+        CheckColor(PickupsFile, "coin gold", Pickups.Coin.Gold);
+        CheckColor(PickupsFile, "coin shade", Pickups.Coin.Shade);
         foreach (var required in new[] { "level1", "levelOther" })
             if (!Elements.Palettes.ContainsKey(required)) throw new WorldRecipeException(ElementsFile, $"the palette '{required}' is missing");
-        foreach (var (name, kind) in Elements.Kinds)
-        {
-            if (kind.Width <= 0.5f) throw new WorldRecipeException(ElementsFile, $"element '{name}' is narrower than the figure");
-            foreach (var s in kind.Spikes)
-                if (s.Length != 2 || s[0] >= s[1]) throw new WorldRecipeException(ElementsFile, $"element '{name}': a spike row is [from, to] with from < to");
-        }
         if (Course.Generator.Width < 1f) throw new WorldRecipeException(CourseFile, "generator.width must be at least 1");
         if (Course.Generator.Interval <= 0f) throw new WorldRecipeException(CourseFile, "generator.interval must be above 0");
         if (Course.Figure.Mass <= 0f) throw new WorldRecipeException(CourseFile, "figure.mass must be above 0");
@@ -258,6 +276,9 @@ public sealed class PickupsRecipe
     public float FloatTo { get; set; } = 0.7f;
     public float HalfTime { get; set; } = 1f;
     public float TriggerRadius { get; set; } = 0.32f;
+
+    /// <summary>The mixer group pickup sounds play through.</summary>
+    public string MixerGroup { get; set; } = "Sfx";
 }
 
 public sealed class CoinRecipe
@@ -267,6 +288,9 @@ public sealed class CoinRecipe
     public string Gold { get; set; } = "#F6C945";
     public string Shade { get; set; } = "#D39A22";
     public float Emissive { get; set; } = 0.3f;
+
+    /// <summary>Address of the sound played when a coin is taken; none when empty.</summary>
+    public string Sound { get; set; } = "coin";
 }
 
 public sealed class FoodRecipe
@@ -276,5 +300,8 @@ public sealed class FoodRecipe
     /// <summary>apple, drumstick or cupcake.</summary>
     public string Kind { get; set; } = "";
     public float Size { get; set; } = 0.3f;
+
+    /// <summary>Address of the sound played when the food is taken; none when empty.</summary>
+    public string Sound { get; set; } = "food";
     public Dictionary<string, string> Colors { get; set; } = new(StringComparer.OrdinalIgnoreCase);
 }

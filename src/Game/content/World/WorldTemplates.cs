@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorvik.Engine.Audio;
 using Zorvik.Engine.Physics;
 using Zorvik.Engine.Rendering;
 using Zorvik.Engine.Scene;
@@ -107,7 +108,8 @@ public sealed class WorldTemplates
         return new Template("Coin", root =>
         {
             AddTrigger(root, pickups);
-            root.AddComponent<CoinBonus>();
+            var coin = root.AddComponent<CoinBonus>();
+            coin.collectedSfx = AddSound(root, pickups, pickups.Coin.Sound);
             AddModel(root, pickups, new MeshRenderer { Mesh = mesh, Emissive = emissive });
         });
     }
@@ -124,13 +126,24 @@ public sealed class WorldTemplates
         return new Template("Food_" + food.Id, root =>
         {
             AddTrigger(root, pickups);
-            root.AddComponent(new Food { bonusId = food.Id });
+            var bonus = root.AddComponent(new Food { bonusId = food.Id });
+            bonus.collectedSfx = AddSound(root, pickups, food.Sound);
             AddModel(root, pickups, new MeshRenderer { Mesh = mesh });
         });
     }
 
     private static void AddTrigger(SceneObject root, PickupsRecipe pickups) =>
         root.AddComponent(new CircleCollider { IsTrigger = true, Radius = pickups.TriggerRadius, Offset = new Vector2(0f, pickups.Hover) });
+
+    // A missing sound leaves the pickup silent: the game still plays without its sound bank.
+    private static AudioSource? AddSound(SceneObject root, PickupsRecipe pickups, string address)
+    {
+        var runtime = root.Scene.Runtime;
+        if (string.IsNullOrEmpty(address) || !runtime.Assets.Contains(address)) return null;
+        var source = root.AddComponent(new AudioSource { Clip = runtime.Assets.LoadNow<AudioClip>(address) });
+        if (runtime.Audio.Mixer.TryGetGroup(pickups.MixerGroup, out var group)) source.OutputGroup = group;
+        return source;
+    }
 
     private static void AddModel(SceneObject root, PickupsRecipe pickups, MeshRenderer renderer)
     {
