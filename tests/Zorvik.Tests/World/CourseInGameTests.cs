@@ -103,4 +103,18 @@ public sealed class CourseInGameTests : IDisposable
         Assert.True(_log.Contains("Finish reached with player. HP = 100, Is Dead = False"));
         Assert.Equal(Round.State.Running, states[^1]);
     }
+
+    [Fact]
+    public void In_the_game_both_the_pointer_and_the_keys_steer()
+    {
+        var input = _composition.Scene.Resolve<Zorvik.Players.InputService>();
+        _runtime.Input.SetKey(Zorvik.Engine.Input.Key.Right, true);
+        _runtime.Frame(1f / 60f);
+        Assert.True(input.IsMovingRight.Value);
+
+        _runtime.Input.SetPointer(new System.Numerics.Vector2(10f, 300f), down: true);
+        _runtime.Frame(1f / 60f);
+        Assert.True(input.IsMovingLeft.Value);
+        Assert.True(input.IsMovingRight.Value);
+    }
 }
