@@ -32,6 +32,7 @@ public sealed record HostOptions
           --start round|rush  once the menu is reached, start a round or a rush
           --autoplay          a built-in player steers and answers every dialog with its first choice
           --screenshot FILE   with a window, save the last frame as PNG before exiting
+          --test-scene        show the host's own test scene instead of the game (window, light, UI)
           -h, --help          show this help
         """;
 
@@ -50,6 +51,9 @@ public sealed record HostOptions
     public bool Autoplay { get; init; }
 
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Run the host's test scene instead of the game: checks drawing, input and UI on their own.</summary>
+    public bool TestScene { get; init; }
 
     public bool ShowHelp { get; init; }
 
@@ -113,6 +117,10 @@ public sealed record HostOptions
                     NoValue();
                     options = options with { ShowHelp = true };
                     break;
+                case "--test-scene":
+                    NoValue();
+                    options = options with { TestScene = true };
+                    break;
                 case "--frames":
                 {
                     var text = Value();
@@ -160,5 +168,5 @@ public sealed record HostOptions
     }
 
     private static bool IsKnown(string name) => name is "--headless" or "--frames" or "--seed" or "--data-dir"
-        or "--start" or "--autoplay" or "--screenshot" or "--help";
+        or "--start" or "--autoplay" or "--screenshot" or "--test-scene" or "--help";
 }

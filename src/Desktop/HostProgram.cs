@@ -1,4 +1,6 @@
+using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Graphics;
+using Zorvik.Desktop.TestScene;
 using Zorvik.Desktop.Windowing;
 
 namespace Zorvik.Desktop;
@@ -40,15 +42,8 @@ public static class HostProgram
 
         using var session = HostSession.Open(options, output);
         using var stop = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCancel = (_, e) =>
-        {
-            // First Ctrl+C ends the run cleanly (settings written); a second one is not caught.
-            if (stop.IsCancellationRequested) return;
-            e.Cancel = true;
-            stop.Cancel();
-        };
-        Console.CancelKeyPress += onCancel;
-        var boot = createBoot();
+        using var signals = StopOnSignals(stop);
+        ISceneBoot boot = options.TestScene ? new TestSceneBoot() : createBoot();
         var booted = false;
         try
         {
@@ -69,7 +64,6 @@ public static class HostProgram
         }
         finally
         {
-            Console.CancelKeyPress -= onCancel;
             if (booted) ShutDown(session, boot);
         }
     }
@@ -86,6 +80,7 @@ public static class HostProgram
             {
                 game = new DesktopGame(session, boot, options, multiSampling, stop);
                 game.Run();
+                session.Log.Info($"window closed after {game.FramesRun} frames, {session.Runtime.Clock.Time:0.00} s of game time");
                 game.SaveWindowState();
                 if (options.ScreenshotPath != null && !game.ScreenshotSaved)
                 {
@@ -113,6 +108,40 @@ public static class HostProgram
                 booted = game?.BootStarted ?? false;
                 game?.Dispose();
             }
+        }
+    }
+
+    /// <summary>
+    /// Ctrl+C or a polite kill ends the run at the end of the frame, so the game shuts down and
+    /// writes what it keeps; a second one is not caught.
+    /// </summary>
+    private static IDisposable StopOnSignals(CancellationTokenSource stop)
+    {
+        var registrations = new List<IDisposable>();
+        foreach (var signal in new[] { PosixSignal.SIGINT, PosixSignal.SIGTERM })
+        {
+            try
+            {
+                registrations.Add(PosixSignalRegistration.Create(signal, context =>
+                {
+                    if (stop.IsCancellationRequested) return;
+                    context.Cancel = true;
+                    stop.Cancel();
+                }));
+            }
+            catch (PlatformNotSupportedException)
+            {
+                // Not every system delivers every signal; those runs end by closing the window.
+            }
+        }
+        return new CompositeRegistration(registrations);
+    }
+
+    private sealed class CompositeRegistration(List<IDisposable> parts) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var p in parts) p.Dispose();
         }
     }
 

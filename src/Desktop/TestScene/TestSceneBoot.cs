@@ -9,8 +9,7 @@ namespace Zorvik.Desktop.TestScene;
 /// <summary>
 /// A small lit scene that exercises the host without the game: a column of coloured platforms
 /// under a spiked ceiling, a ball steered with the keys or the pointer, spinning coins, trees
-/// fading into the fog, a camera, and a title and caption in the UI. Used until the game's own
-/// boot is plugged in.
+/// fading into the fog, a camera, and a title and caption in the UI (--test-scene).
 /// </summary>
 public sealed class TestSceneBoot : ISceneBoot
 {
@@ -33,9 +32,9 @@ public sealed class TestSceneBoot : ISceneBoot
     public void Boot(GameRuntime runtime, HostOptions options)
     {
         if (options.Start != StartMode.Menu)
-            runtime.Log.Warning($"--start {options.Start.ToString().ToLowerInvariant()} is not available yet: this build runs the test scene, which has no rounds");
+            runtime.Log.Warning($"--start {options.Start.ToString().ToLowerInvariant()} is not available in the test scene, which has no rounds");
         if (options.Autoplay)
-            runtime.Log.Warning("--autoplay is not available yet: this build runs the test scene, which has no player to steer");
+            runtime.Log.Warning("--autoplay is not available in the test scene, which has no player to steer");
 
         var render = runtime.Render;
         render.FogStart = 16f;

@@ -13,6 +13,7 @@ public class CommandLineTests
         { ["--start", "round", "--autoplay"], new HostOptions { Start = StartMode.Round, Autoplay = true } },
         { ["--start=RUSH"], new HostOptions { Start = StartMode.Rush } },
         { ["--screenshot", "out/shot.png", "--frames", "300"], new HostOptions { ScreenshotPath = "out/shot.png", Frames = 300 } },
+        { ["--test-scene", "--headless"], new HostOptions { TestScene = true, Headless = true } },
         { ["-h"], new HostOptions { ShowHelp = true } },
         { ["--help"], new HostOptions { ShowHelp = true } },
     };
@@ -41,6 +42,7 @@ public class CommandLineTests
     [InlineData("--screenshot", "--screenshot")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
     [InlineData("--headless=yes", "--headless")]
+    [InlineData("--test-scene=1", "--test-scene")]
     [InlineData("--frames 10 --frames 20", "--frames")]
     [InlineData("--fullscreen", "--fullscreen")]
     [InlineData("-x", "-x")]

@@ -92,10 +92,12 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var output = new StringWriter();
 
-        var code = HostProgram.Run(["--headless", "--frames", "3600", "--data-dir", _dataDir, "--start", "rush"], output, new StringWriter(), Program.CreateBoot);
+        var code = HostProgram.Run(["--headless", "--frames", "3600", "--data-dir", _dataDir, "--start", "rush", "--test-scene"], output, new StringWriter(),
+            () => throw new InvalidOperationException("the test scene replaces the game's boot"));
 
         Assert.Equal(HostProgram.ExitOk, code);
+        Assert.Contains("test scene ready", output.ToString());
         Assert.Contains("headless: 3600 frames, 60.00 s of game time", output.ToString());
-        Assert.Contains("[warn] --start rush is not available yet", output.ToString());
+        Assert.Contains("[warn] --start rush is not available in the test scene", output.ToString());
     }
 }

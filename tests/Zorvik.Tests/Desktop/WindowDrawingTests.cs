@@ -24,7 +24,7 @@ public sealed class WindowDrawingTests : IDisposable
     public void The_real_window_draws_a_lit_scene_with_text_over_it_and_saves_it()
     {
         var shot = Path.Combine(_dir, "shots", "frame.png");
-        var (code, output) = RunGame("--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var (code, output) = RunGame("--test-scene", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
 
         Assert.True(code == 0, $"the game exited with {code}:\n{output}");
         Assert.Contains("screenshot saved to", output);
@@ -49,7 +49,7 @@ public sealed class WindowDrawingTests : IDisposable
         Assert.True(colours.Count > 300, $"{colours.Count} colours");
         Assert.True(warm * 4 > image.Width * image.Height / 200, $"{warm * 4} warm pixels");
 
-        // The caption along the bottom: near-white glyph pixels.
+        // The caption along the bottom (a UI text): near-white glyph pixels.
         var white = 0;
         for (var y = image.Height - 60; y < image.Height; y++)
         for (var x = 0; x < image.Width / 2; x++)
