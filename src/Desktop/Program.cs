@@ -1,4 +1,3 @@
-using Zorvik.Desktop.TestScene;
 
 namespace Zorvik.Desktop;
 
@@ -7,5 +6,5 @@ public static class Program
     public static int Main(string[] args) => HostProgram.Run(args, Console.Out, Console.Error, CreateBoot);
 
     /// <summary>The one place that decides what runs inside the host.</summary>
-    public static ISceneBoot CreateBoot() => new TestSceneBoot();
+    public static ISceneBoot CreateBoot() => new GameSceneBoot();
 }

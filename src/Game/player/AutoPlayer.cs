@@ -69,15 +69,22 @@ public sealed class AutoPlayer : Component
         float aim;
         if (current.Valid)
         {
-            // Walk off the edge on the side of the next platform, a little past it.
+            // Walk off the edge on the side of the next platform, a little past it, unless spikes
+            // lie that way and the other edge is clear.
             var goLeft = target.Center < current.Center || (MathF.Abs(target.Center - current.Center) < 0.01f && current.Center > _generator.width / 2f);
-            aim = goLeft ? current.Left - 0.6f : current.Right + 0.6f;
+            var left = current.Left - 0.6f;
+            var right = current.Right + 0.6f;
+            var preferred = goLeft ? left : right;
+            var other = goLeft ? right : left;
+            var inside = other > 0.3f && other < _generator.width - 0.3f;
+            aim = SpikesBetween(current.Platform, p.X, preferred) && inside && !SpikesBetween(current.Platform, p.X, other) ? other : preferred;
         }
         else
         {
             aim = SafeLandingX(target, p.X);
         }
         var dx = aim - p.X;
+        if (Scene.Runtime.Clock.FrameCount % 5 == 0) Scene.Runtime.Log.Info($"BOT p=({p.X:F2},{p.Y:F2}) cur={(current.Valid ? $"{current.Left:F2}..{current.Right:F2}@{current.Top:F2}" : "-")} tgt={target.Left:F2}..{target.Right:F2}@{target.Top:F2} aim={aim:F2} v={figure.GetComponent<RigidBody>()?.Velocity} ceil={_generator.Scene.FindComponent<Mover>()?.Owner.WorldPosition.Y:F2}");
         if (MathF.Abs(dx) < 0.2f) return (false, false);
         return (dx < 0f, dx > 0f);
     }
@@ -96,6 +103,22 @@ public sealed class AutoPlayer : Component
                 if (x >= lo && x <= hi && !OnSpikes(target.Platform, x)) return x;
         }
         return best;
+    }
+
+    private bool SpikesBetween(Platform platform, float fromX, float toX)
+    {
+        var lo = MathF.Min(fromX, toX);
+        var hi = MathF.Max(fromX, toX);
+        _spikes.Clear();
+        platform.Owner.GetComponentsInChildren(_spikes);
+        foreach (var s in _spikes)
+        {
+            var box = s.Owner.GetComponent<BoxCollider>();
+            if (box == null) continue;
+            var cx = s.Owner.WorldPosition.X + box.Offset.X;
+            if (cx + box.Size.X / 2f + 0.3f > lo && cx - box.Size.X / 2f - 0.3f < hi) return true;
+        }
+        return false;
     }
 
     private bool OnSpikes(Platform platform, float x)

@@ -1,105 +1,299 @@
 using R3;
 using Stateless;
+using Vextrel.Analytics;
 using Zorvik.Core;
+using Zorvik.Economy;
+using Zorvik.Services;
+using Zorvik.Engine.Composition;
 using Zorvik.Engine.Logging;
+using Zorvik.Engine.Time;
+using Zorvik.Engine.UI;
+using Zorvik.World;
 
 namespace Zorvik.Rounds;
 
 /// <summary>
-/// One attempt at one level, from the building of its course to its disposal. The game creates
-/// a fresh round each time the level is started; observers attach through <see cref="CurrentState"/>
-/// before the round is run. Events fired while a transition is carried out are queued.
+/// One attempt at one level, from building its course to its disposal. A model: it drives the
+/// generator and the mover, counts platforms and coins from the signal bus, and calls the stories,
+/// the resurrection offer, the reward dialogs and the next-level choice.
 /// </summary>
 public sealed partial class Round
 {
-    /// <summary>Creates a round for a level number and its record; the container supplies the rest.</summary>
     public delegate Round Factory(int levelNum, LevelConfig config);
 
+    private const float BuildAheadDistance = 20f;
+
+    private readonly ReactiveProperty<int> _totalCollectedCoins;
     private readonly StateMachine<State, Event> _sm;
     private readonly Subject<State> _currentState = new();
+    private readonly ReactiveProperty<int> _resurrectCount;
+    private readonly ReactiveProperty<int> _platformsReached;
+    private int _tryCount;
+    private bool _lastWinState;
+    private IDisposable? _levelDisposable;
+    private readonly CompositeDisposable _disposable = new();
+
+    private readonly LevelStoryTeller _storyTeller;
+    private readonly AdMonetizator _monetizator;
+    private readonly LevelGenerator _levelGenerator;
+    private readonly Mover _mover;
     private readonly RoundConfig _roundConfig;
     private readonly Tutor _tutor;
+    private readonly IAnalyticsService _analytics;
+    private readonly UiSystem _ui;
+    private readonly GameClock _clock;
     private readonly Log _log;
-    private State _machineState = State.Offline;
-    private int _tryCount;
+    private IEnumerator<float>? _levelEnumerator;
 
-    public Round(int levelNum, LevelConfig config, Tutor tutor, RoundConfig roundConfig, Log log)
+    public Round(
+        LevelStoryTeller storyTeller,
+        int levelNum,
+        AdMonetizator monetizator,
+        LevelGenerator levelGenerator,
+        LevelConfig config,
+        Mover mover,
+        Tutor tutor,
+        RoundConfig roundConfig,
+        IAnalyticsService analytics,
+        SignalBus bus,
+        UiSystem ui,
+        GameClock clock,
+        Log log)
     {
+        _storyTeller = storyTeller;
+        _monetizator = monetizator;
+        _levelGenerator = levelGenerator;
+        _mover = mover;
         _roundConfig = roundConfig;
-        _tutor = tutor;
+        _analytics = analytics;
+        _ui = ui;
+        _clock = clock;
         _log = log;
+        _tutor = tutor;
+
+        _resurrectCount = new ReactiveProperty<int>(0);
+        _platformsReached = new ReactiveProperty<int>(1);
+        _resurrectCount.Value = roundConfig.maxResurrects;
+
+        var disposed = _currentState.Where(s => s == State.Disposed).Take(1);
+        bus.Receive<PlatformReached>().TakeUntil(disposed).Subscribe(this, static (s, self) =>
+        {
+            self._platformsReached.Value = s.PlatformId;
+            self._log.Info($"Reached platform = {self._platformsReached.Value}");
+        }).AddTo(_disposable);
+
         Config = config;
         LevelNumber = levelNum;
 
-        _currentState.Subscribe(this, static (state, self) =>
-            self._log.Info($"Round #{self.GetHashCode()}, level={self.LevelNumber} STATE={state}"));
+        bus.Receive<CoinCreated>().TakeUntil(disposed).Subscribe(this, static (_, self) => self.TotalCoins++).AddTo(_disposable);
 
-        _sm = new StateMachine<State, Event>(() => _machineState, s => _machineState = s, FiringMode.Queued);
+        CompletedProgress = _platformsReached.Select(this, static (p, self) => p / (float)self.Config.PlatformsPerRound).ToReadOnlyReactiveProperty();
+
+        _totalCollectedCoins = new ReactiveProperty<int>(0);
+        bus.Receive<CoinCollected>().TakeUntil(disposed).Subscribe(this, static (_, self) => self._totalCollectedCoins.Value++).AddTo(_disposable);
+
+        var id = GetHashCode();
+        _currentState.Subscribe((id, this), static (state, s) =>
+            s.Item2._log.Info($"Round #{s.id}, level={s.Item2.LevelNumber} STATE={state}")).AddTo(_disposable);
+
+        Track(AppEvents.LevelStart, LevelParams());
+
+        _sm = new StateMachine<State, Event>(State.Offline, FiringMode.Queued);
         _sm.OnUnhandledTrigger((state, trigger) => _log.Warning($"state {state} by {trigger}"));
-        // Announced after the old state is left and before the new state's entry actions run.
         _sm.OnTransitioned(t => _currentState.OnNext(t.Destination));
-        ConfigureTransitions();
+        Configure();
+
+        _resurrectCount.Subscribe(this, static (n, self) => self._log.Info($"Round resurrect count = {n}")).AddTo(_disposable);
     }
+
+    /// <summary>Each read is a new property that sees only the states announced after it was made.</summary>
+    public ReadOnlyReactiveProperty<State> CurrentState => new AnnouncedState<State>(_currentState, State.Offline);
+
+    public ReadOnlyReactiveProperty<int> ResurrectCount => _resurrectCount;
+
+    public ReadOnlyReactiveProperty<int> PlatformsReached => _platformsReached;
+
+    public ReadOnlyReactiveProperty<int> TotalCollectedCoins => _totalCollectedCoins;
+
+    public ReadOnlyReactiveProperty<float> CompletedProgress { get; }
 
     public LevelConfig Config { get; }
 
+    public int TotalCoins { get; private set; }
+
     public int LevelNumber { get; }
 
-    /// <summary>
-    /// A new view on every read: it reads as <see cref="State.Offline"/> and hands nothing to its
-    /// subscribers until the next announcement, then holds the latest announced state.
-    /// </summary>
-    public ReadOnlyReactiveProperty<State> CurrentState => new AnnouncedState<State>(_currentState, State.Offline);
+    public void NotifyRound(Event @event) => _sm.Fire(@event);
 
-    public void NotifyRound(Event roundEvent) => _sm.Fire(roundEvent);
-
-    private bool SkipStory => _roundConfig.skipStory;
-
-    // Read at the moment the intro story ends.
-    private bool TutorialShown => _tutor.IsShown;
-
-    private void ConfigureTransitions()
+    private void Configure()
     {
         _sm.Configure(State.Offline)
             .Permit(Event.RunRound, State.LevelBuilding);
+
         _sm.Configure(State.LevelBuilding)
-            .OnEntry(() => _tryCount++)
-            .PermitIf(Event.LevelBuilt, State.Running, () => SkipStory || _tryCount > 1, "no intro story")
-            .PermitIf(Event.LevelBuilt, State.StoryTelling, () => !SkipStory && _tryCount == 1, "intro story");
+            .OnEntry(t => EnterLevelBuilding(t.Trigger == Event.ResurrectActivated))
+            .PermitIf(Event.LevelBuilt, State.Running, () => _roundConfig.skipStory || _tryCount > 1, "no story")
+            .PermitIf(Event.LevelBuilt, State.StoryTelling, () => !_roundConfig.skipStory && _tryCount == 1, "first build with story");
+
         _sm.Configure(State.StoryTelling)
-            .PermitIf(Event.StoryFinished, State.Running, () => TutorialShown, "tutorial shown")
-            .PermitIf(Event.StoryFinished, State.Tutorial, () => !TutorialShown, "tutorial not shown");
+            .OnEntry(EnterStoryTelling)
+            .PermitIf(Event.StoryFinished, State.Running, () => _tutor.IsShown, "tutorial shown")
+            .PermitIf(Event.StoryFinished, State.Tutorial, () => !_tutor.IsShown, "tutorial not shown");
+
         _sm.Configure(State.Tutorial)
+            .OnEntry(EnterTutorial)
             .Permit(Event.TutorialFinished, State.Running);
+
         _sm.Configure(State.Running)
+            .OnEntry(() => TrackScreen(ScreenNames.GameRunning))
             .Permit(Event.PlayerIsDead, State.Death)
-            .PermitIf(Event.FinishReached, State.ShowingStoryResults, () => !SkipStory, "result story")
-            .PermitIf(Event.FinishReached, State.ShowAds, () => SkipStory, "no result story");
+            .PermitIf(Event.FinishReached, State.ShowingStoryResults, () => !_roundConfig.skipStory, "with story")
+            .PermitIf(Event.FinishReached, State.ShowAds, () => _roundConfig.skipStory, "without story");
+
         _sm.Configure(State.Death)
+            .OnEntry(EnterDeath)
             .Permit(Event.CanResurrect, State.ResurrectMenu)
             .Permit(Event.NoResurrectCount, State.ResultsDeath);
+
         _sm.Configure(State.ResurrectMenu)
             .Permit(Event.ResurrectActivated, State.LevelBuilding)
             .Permit(Event.ResurrectSkipped, State.ResultsDeath);
+
         _sm.Configure(State.ResultsDeath)
+            .OnEntry(EnterResultsDeath)
             .Permit(Event.DeathResultsFinished, State.LevelBuilding);
+
         _sm.Configure(State.ShowingStoryResults)
+            .OnEntry(EnterShowingStoryResults)
             .Permit(Event.PlayerStoryWin, State.ShowStoryResultWin)
             .Permit(Event.PlayerStoreDefeat, State.ShowStoryResultDefeat);
+
         _sm.Configure(State.ShowStoryResultWin)
             .Permit(Event.FullStoryResultShown, State.ShowAds);
+
         _sm.Configure(State.ShowStoryResultDefeat)
             .Permit(Event.FullStoryResultShown, State.ShowAds);
+
         _sm.Configure(State.ShowAds)
-            .PermitIf(Event.AllAdsShown, State.ChoosingNextOrRestart, () => !SkipStory, "next-or-restart choice")
-            .PermitIf(Event.AllAdsShown, State.SwitchNextLevel, () => SkipStory, "no choice");
+            .PermitIf(Event.AllAdsShown, State.ChoosingNextOrRestart, () => !_roundConfig.skipStory, "with story")
+            .PermitIf(Event.AllAdsShown, State.SwitchNextLevel, () => _roundConfig.skipStory, "without story");
+
         _sm.Configure(State.ChoosingNextOrRestart)
             .Permit(Event.NextLevelChose, State.SwitchNextLevel)
             .Permit(Event.RestartChose, State.Disposed);
+
         _sm.Configure(State.SwitchNextLevel)
             .OnEntry(() => _sm.Fire(Event.NextLevelSwitched))
             .Permit(Event.NextLevelSwitched, State.Disposed);
+
         _sm.Configure(State.Disposed)
-            .OnEntry(() => _log.Info("Round disposed"));
+            .OnEntry(EnterDisposed);
     }
+
+    private void EnterLevelBuilding(bool byResurrection)
+    {
+        _levelGenerator.totalPlatforms = Config.PlatformsPerRound;
+        if (byResurrection)
+        {
+            _resurrectCount.Value -= 1;
+            _levelGenerator.totalPlatforms = Math.Max(1, Config.PlatformsPerRound - _platformsReached.Value);
+        }
+        _platformsReached.Value = 0;
+        _tryCount++;
+        _log.Info($"Starting round generation, total platforms={Config.PlatformsPerRound}, current platform={_levelGenerator.totalPlatforms}");
+
+        var enumerator = _levelGenerator.GetLevelEnumerator(_levelGenerator.width, _levelGenerator.totalPlatforms);
+        enumerator.MoveNext();
+        _levelEnumerator = enumerator;
+
+        _levelDisposable?.Dispose();
+        var moverObject = _mover.Owner;
+        _levelDisposable = Observable.EveryUpdate(_clock.Frames)
+            .TakeUntil(_currentState.Where(s => s == State.Disposed))
+            .TakeUntil(moverObject.OnDestroyAsObservable())
+            .Subscribe((this, enumerator), static (_, s) =>
+            {
+                if (s.Item1._mover.Owner.WorldPosition.Y - BuildAheadDistance < s.enumerator.Current) s.enumerator.MoveNext();
+            });
+
+        _mover.isMoving = false;
+        _mover.ResetToPos(_levelGenerator.startPosition + BuildAheadDistance);
+        _sm.Fire(Event.LevelBuilt);
+    }
+
+    private void EnterStoryTelling()
+    {
+        _storyTeller.Tell(Config.ConversationId, LevelStoryTeller.INTRO_STORY)
+            .Subscribe(this, static (_, _) => { }, static (_, self) => self._sm.Fire(Event.StoryFinished))
+            .AddTo(_disposable);
+    }
+
+    private void EnterTutorial()
+    {
+        TrackScreen(ScreenNames.Tutorial);
+        _tutor.Show().Take(1).Subscribe(this, static (_, self) => self._sm.Fire(Event.TutorialFinished)).AddTo(_disposable);
+    }
+
+    private void EnterDeath()
+    {
+        Track(AppEvents.PlayerDeath, ProgressParams());
+        _sm.Fire(_resurrectCount.Value <= 0 ? Event.NoResurrectCount : Event.CanResurrect);
+    }
+
+
+    private void EnterResultsDeath()
+    {
+        _monetizator.MonetizeDeath().Subscribe(this, static (_, _) => { }, static (_, self) =>
+        {
+            self._sm.Fire(Event.DeathResultsFinished);
+            self._totalCollectedCoins.Value = 0;
+        }).AddTo(_disposable);
+    }
+
+    private void EnterShowingStoryResults()
+    {
+        var reported = false;
+        _storyTeller.Tell(Config.ConversationId, LevelStoryTeller.INTRO_RESULT).Subscribe(
+            result =>
+            {
+                reported = true;
+                _lastWinState = result == LevelStoryTeller.StoryResult.Win;
+                _sm.Fire(_lastWinState ? Event.PlayerStoryWin : Event.PlayerStoreDefeat);
+            },
+            _ =>
+            {
+                if (!reported)
+                {
+                    // A result story that never reported would leave the round stuck; it counts as a defeat.
+                    _log.Warning($"result story of '{Config.ConversationId}' ended without a result; counting it as a defeat");
+                    _lastWinState = false;
+                    _sm.Fire(Event.PlayerStoreDefeat);
+                }
+                _sm.Fire(Event.FullStoryResultShown);
+            }).AddTo(_disposable);
+    }
+
+
+
+
+
+    private void EnterDisposed()
+    {
+        Track(AppEvents.LevelEnd, LevelParams());
+        _levelDisposable?.Dispose();
+        _log.Info("Round disposed");
+    }
+
+    private Dictionary<string, object> LevelParams() => new() { [AppEventParams.LevelName] = LevelNumber };
+
+    private Dictionary<string, object> ProgressParams() => new()
+    {
+        [AppEventParams.LevelName] = LevelNumber,
+        [AppEventParams.LevelCompletedPercent] = CompletedProgress.CurrentValue,
+    };
+
+    private void TrackScreen(string screen) =>
+        Track(AppEvents.ScreenView, new Dictionary<string, object> { [AppEventParams.ScreenName] = screen });
+
+    private void Track(string name, Dictionary<string, object> parameters) => _analytics.TrackEvent(name, parameters);
 }

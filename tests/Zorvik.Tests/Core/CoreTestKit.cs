@@ -5,6 +5,11 @@ using Zorvik.Engine.Logging;
 using Zorvik.Engine.Storage;
 using Zorvik.Rounds;
 using Zorvik.Rushes;
+using Zorvik.Economy;
+using Zorvik.Engine.Composition;
+using Zorvik.Engine.Dialogue;
+using Zorvik.Engine.Scene;
+using Zorvik.World;
 
 namespace Zorvik.Tests.Core;
 
@@ -89,10 +94,28 @@ public sealed class GameRig : IDisposable
         Tutor = new Tutor();
         Tutor.Init(Store, Log);
         RoundConfig = new RoundConfig { skipStory = skipStory };
+        // Real rounds over a real generator and ceiling; the scene is never activated, so the
+        // platforms they build stay bare (nothing here looks at them).
+        var teller = new LevelStoryTeller(Analytics, new DialogueSystem(Log, Runtime.Clock.TimeProvider), Log);
+        var course = Runtime.Scene.CreateObject("Course");
+        var element = new Template("Element", o => o.AddComponent<Platform>());
+        var generator = course.CreateChild("Generator").AddComponent(new LevelGenerator
+        {
+            root = course.CreateChild("Platforms"),
+            finishFloor = course.CreateChild("Finish"),
+            startPosition = 0f,
+            width = 8f,
+            settings = new LevelSettings("test", element, new[] { new LevelElementInfo(1, 1f, element) }),
+        });
+        var mover = course.CreateChild("Ceiling").AddComponent<Mover>();
+        var bus = new SignalBus();
+        bus.DeclareSignal<CoinCreated>();
+        bus.DeclareSignal<CoinCollected>();
+        bus.DeclareSignal<PlatformReached>();
         Game = new Game(
             (levelNum, config) =>
             {
-                var round = new Round(levelNum, config, Tutor, RoundConfig, Log);
+                var round = new Round(teller, levelNum, new AdMonetizator(), generator, config, mover, Tutor, RoundConfig, Analytics, bus, Runtime.Ui, Runtime.Clock, Log);
                 Rounds.Add(round);
                 return round;
             },

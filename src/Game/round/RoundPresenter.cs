@@ -1,0 +1,121 @@
+using R3;
+using Zorvik.Core;
+using Zorvik.Engine.Audio;
+using Zorvik.Engine.Localization;
+using Zorvik.Engine.Particles;
+using Zorvik.Engine.Scene;
+using Zorvik.Engine.UI;
+using Zorvik.Players;
+using Zorvik.World;
+
+namespace Zorvik.Rounds;
+
+/// <summary>
+/// Starts each round and turns its states into screens, music, fireworks and steering. Changes the
+/// round only through RunRound and PlayerIsDead, the player only through its commands and IsDancing.
+/// </summary>
+public sealed class RoundPresenter : Component
+{
+    public ParticleEffect? firebooms;
+    public LocalizedText? coins;
+    public PlayerPresenter? playerPresenter;
+    public Mover? mover;
+    public AudioSource[] music = Array.Empty<AudioSource>();
+
+    private CompositeDisposable _disposable = new();
+    private LevelGenerator? _levelGenerator;
+    private InputService? _inputService;
+    private Player? _player;
+    private Game? _game;
+
+    public void Init(LevelGenerator levelGenerator, InputService inputService, Player player, Game game, ILevelConfigService levelConfigService)
+    {
+        _ = levelConfigService;
+        _levelGenerator = levelGenerator;
+        _inputService = inputService;
+        _player = player;
+        _game = game;
+        game.StartRound.Subscribe(this, static (_, self) => self.OnStartRound()).AddTo(this);
+    }
+
+    public void PlayMusic()
+    {
+        StopMusic();
+        if (music.Length == 0) return;
+        music[Scene.Runtime.Random.PickIndex(music.Length)].Play();
+    }
+
+    public void StopMusic()
+    {
+        foreach (var track in music) track.Stop();
+    }
+
+    private void OnStartRound()
+    {
+        var log = Scene.Runtime.Log;
+        log.Info("Start round pressed");
+        var round = _game!.CurrentRound.CurrentValue ?? throw new InvalidOperationException("no round in play after StartRound");
+        _disposable.Dispose();
+        _disposable = new CompositeDisposable();
+        var group = _disposable;
+        var player = _player!;
+        var timeProvider = Scene.Runtime.Clock.TimeProvider;
+
+        var pairs = round.CurrentState.Pairwise();
+
+        pairs.Subscribe(log, static (p, l) => l.Info($"presenter state watcher from={p.Previous} to={p.Current}")).AddTo(group);
+        round.TotalCollectedCoins.Subscribe(this, static (n, self) =>
+        {
+            if (self.coins == null) return;
+            self.coins.SetParameter("AMOUNT", n.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            self.coins.Refresh();
+        }).AddTo(group);
+        pairs.Where(static p => p.Previous == Round.State.Running).Subscribe(this, static (_, self) => self.StopMusic()).AddTo(group);
+        pairs.Where(static p => p.Previous == Round.State.LevelBuilding)
+            .Subscribe(this, static (_, self) => self._player!.ResurrectCommand.Execute(self._levelGenerator!.PlayerSpawnPosition)).AddTo(group);
+        player.IsDead.Where(static dead => dead).Subscribe((round, timeProvider), static (_, s) =>
+            Observable.Timer(TimeSpan.FromSeconds(1), s.timeProvider).Subscribe(s.round, static (_, r) => r.NotifyRound(Round.Event.PlayerIsDead))).AddTo(group);
+        pairs.Where(static p => p.Previous == Round.State.ResurrectMenu)
+            .Subscribe(this, static (_, self) => self.Scene.Runtime.Ui.HideCategory("DeathMenu")).AddTo(group);
+        round.CurrentState.Subscribe(this, static (state, self) =>
+        {
+            var running = state == Round.State.Running;
+            if (self.mover != null) self.mover.isMoving = running;
+            if (running) self.Scene.Runtime.Ui.ShowCategory("GameInfo");
+            else self.Scene.Runtime.Ui.HideCategory("GameInfo");
+        }).AddTo(group);
+        round.CurrentState.Where(static s => s == Round.State.ShowStoryResultDefeat).Subscribe((player, timeProvider), static (_, s) =>
+            Observable.Timer(TimeSpan.FromSeconds(5), s.timeProvider).Subscribe(s.player, static (_, p) => p.HurtHp.Execute(new System.Numerics.Vector3(0, -1000, 0)))).AddTo(group);
+        round.CurrentState.Where(static s => s == Round.State.ShowStoryResultWin).Subscribe(this, static (_, self) =>
+        {
+            if (self.firebooms != null && self.playerPresenter != null)
+            {
+                self.firebooms.Owner.WorldPosition = self.playerPresenter.Owner.WorldPosition;
+                self.firebooms.Play();
+            }
+            self._player!.IsDancing.Value = true;
+        }).AddTo(group);
+        pairs.Where(static p => p.Previous == Round.State.ShowStoryResultWin).Subscribe(this, static (_, self) => self.firebooms?.Stop()).AddTo(group);
+        round.CurrentState.Where(static s => s == Round.State.Running).Subscribe((this, round, group), static (_, s) =>
+        {
+            s.Item1.PlayMusic();
+            s.Item1.Steer(s.round, s.group);
+        }).AddTo(group);
+
+        round.NotifyRound(Round.Event.RunRound);
+    }
+
+    private void Steer(Round round, CompositeDisposable group)
+    {
+        var player = _player!;
+        var input = _inputService!;
+        input.IsMovingLeft.TakeUntil(round.CurrentState).Subscribe(player,
+            static (left, p) => (left ? p.MoveLeftStart : p.MoveLeftStop).Execute(Unit.Default),
+            static (_, p) => p.MoveLeftStop.Execute(Unit.Default)).AddTo(group);
+        input.IsMovingRight.TakeUntil(round.CurrentState).Subscribe(player,
+            static (right, p) => (right ? p.MoveRightStart : p.MoveRightStop).Execute(Unit.Default),
+            static (_, p) => p.MoveRightStop.Execute(Unit.Default)).AddTo(group);
+    }
+
+    protected override void OnDestroyed() => _disposable.Dispose();
+}
