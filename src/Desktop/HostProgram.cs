@@ -93,14 +93,14 @@ public static class HostProgram
             }
             catch (NoSuitableGraphicsDeviceException) when (multiSampling && game is { BootStarted: false })
             {
-                session.Log.Info("no multisampled graphics device here; opening the window without it");
+                session.Log.Info("no multisampled window could be made here; trying without multisampling");
                 multiSampling = false;
             }
             catch (Exception ex) when (game == null || !game.BootStarted)
             {
                 // The machine, not the game: no graphics device, no SDL, no OpenGL. One line, no trace.
-                error.WriteLine($"zorvik: the game window could not be opened: {Innermost(ex).Message.ReplaceLineEndings(" ")}");
-                error.WriteLine("zorvik: to run without a window, use --headless");
+                var reason = Innermost(ex).Message.ReplaceLineEndings(" ").Trim().TrimEnd('.', '!');
+                error.WriteLine($"zorvik: the game window could not be opened ({reason}); run with --headless to play without one");
                 return ExitFailed;
             }
             finally

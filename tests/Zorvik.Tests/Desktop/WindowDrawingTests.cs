@@ -60,7 +60,25 @@ public sealed class WindowDrawingTests : IDisposable
         Assert.True(white > 300, $"{white} text pixels");
     }
 
+    [LinuxFact]
+    public void A_machine_without_a_usable_graphics_device_gets_one_line_and_exit_code_1()
+    {
+        var (code, stdout, stderr) = RunGame(new Dictionary<string, string> { ["SDL_VIDEODRIVER"] = "dummy" }, "--test-scene", "--data-dir", Path.Combine(_dir, "data"));
+
+        Assert.Equal(1, code);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("zorvik: the game window could not be opened (", line);
+        Assert.EndsWith("run with --headless to play without one", line);
+        Assert.DoesNotContain(" at ", stdout + stderr);
+    }
+
     private static (int Code, string Output) RunGame(params string[] args)
+    {
+        var (code, stdout, stderr) = RunGame(new Dictionary<string, string> { ["SDL_VIDEODRIVER"] = "offscreen" }, args);
+        return (code, stdout + stderr);
+    }
+
+    private static (int Code, string Stdout, string Stderr) RunGame(Dictionary<string, string> environment, params string[] args)
     {
         var appHost = Path.Combine(AppContext.BaseDirectory, "Zorvik");
         var start = File.Exists(appHost)
@@ -69,15 +87,15 @@ public sealed class WindowDrawingTests : IDisposable
         foreach (var a in args) start.ArgumentList.Add(a);
         start.RedirectStandardOutput = true;
         start.RedirectStandardError = true;
-        start.Environment["SDL_VIDEODRIVER"] = "offscreen";
         start.Environment.Remove("DISPLAY");
         start.Environment.Remove("WAYLAND_DISPLAY");
         // No sound card needed: OpenAL's null device.
         start.Environment["ALSOFT_DRIVERS"] = "null";
+        foreach (var (name, value) in environment) start.Environment[name] = value;
         using var process = Process.Start(start)!;
         var stderr = process.StandardError.ReadToEndAsync();
         var stdout = process.StandardOutput.ReadToEnd();
         process.WaitForExit();
-        return (process.ExitCode, stdout + stderr.Result);
+        return (process.ExitCode, stdout, stderr.Result);
     }
 }
