@@ -68,13 +68,8 @@ public sealed class DesktopGame : Game
         Deactivated += (_, _) => _focus.FocusLost();
     }
 
-    /// <summary>True once the window has run a frame: failures after that are the game's, not the machine's.</summary>
-    public bool HasStarted => _frames > 0;
-
     /// <summary>The boot was called (it may have failed): from here on, errors are the game's.</summary>
     public bool BootStarted { get; private set; }
-
-    public bool Booted { get; private set; }
 
     public bool ScreenshotSaved { get; private set; }
 
@@ -97,7 +92,6 @@ public sealed class DesktopGame : Game
         Runtime.Audio.AttachDevice(audio);
         BootStarted = true;
         _boot.BootChecked(Runtime, _options);
-        Booted = true;
     }
 
     protected override void Update(GameTime gameTime)
