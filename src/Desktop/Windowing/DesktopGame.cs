@@ -32,6 +32,7 @@ public sealed class DesktopGame : Game
     private KeyboardState _previousKeys;
     private bool _applyingSize;
     private long _frames;
+    private bool _finishing;
 
     /// <param name="multiSampling">Smooth edges; some displays (a virtual X screen) cannot make such a device.</param>
     public DesktopGame(HostSession session, ISceneBoot boot, HostOptions options, bool multiSampling, CancellationToken stop = default)
@@ -107,7 +108,8 @@ public sealed class DesktopGame : Game
         }
         Runtime.Frame(FrameSeconds(gameTime));
         _frames++;
-        if (_boot.QuitRequested || _stop.IsCancellationRequested) Exit();
+        // Finish after this frame is drawn, so a screenshot still catches it.
+        if (_boot.QuitRequested || _stop.IsCancellationRequested) _finishing = true;
         base.Update(gameTime);
     }
 
@@ -120,7 +122,7 @@ public sealed class DesktopGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
-        var last = _options.Frames is { } count && _frames >= count;
+        var last = _finishing || (_options.Frames is { } count && _frames >= count);
         if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
         else DrawFrame();
         if (last) Exit();
