@@ -44,18 +44,18 @@ public static class HostProgram
         using var stop = new CancellationTokenSource();
         using var signals = StopOnSignals(stop);
         ISceneBoot boot = options.TestScene ? new TestSceneBoot() : createBoot();
-        var booted = false;
+        var bootedHeadless = false;
         try
         {
             if (options.Headless)
             {
                 // Shut down even after a failed boot: whatever it made before failing is released.
-                booted = true;
+                bootedHeadless = true;
                 boot.BootChecked(session.Runtime, options);
                 HeadlessRunner.Run(session, boot, options.Frames, stop.Token);
                 return ExitOk;
             }
-            return RunWindowed(session, boot, options, error, stop.Token, out booted);
+            return RunWindowed(session, boot, options, error, stop.Token);
         }
         catch (Exception ex)
         {
@@ -64,14 +64,13 @@ public static class HostProgram
         }
         finally
         {
-            if (booted) ShutDown(session, boot);
+            if (bootedHeadless) ShutDown(session, boot);
         }
     }
 
     private static int RunWindowed(HostSession session, ISceneBoot boot, HostOptions options, TextWriter error,
-        CancellationToken stop, out bool booted)
+        CancellationToken stop)
     {
-        booted = false;
         var multiSampling = true;
         while (true)
         {
@@ -105,7 +104,8 @@ public static class HostProgram
             }
             finally
             {
-                booted = game?.BootStarted ?? false;
+                // The game goes first, while the window's graphics and sound still exist.
+                if (game is { BootStarted: true }) ShutDown(session, boot);
                 game?.Dispose();
             }
         }
