@@ -10,6 +10,6 @@ public sealed class MonetizatorInstaller : IInstaller
     public void InstallBindings(ContainerBuilder builder)
     {
         builder.RegisterType<AdMonetizator>().AsSelf().SingleInstance();
-        // Next: the free-coins service, as its interfaces and itself.
+        builder.RegisterType<FreeCoinsService>().AsImplementedInterfaces().AsSelf().SingleInstance();
     }
 }

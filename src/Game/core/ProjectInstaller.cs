@@ -1,6 +1,9 @@
 using Autofac;
+using Autofac.Core;
 using Vextrel.AdService;
+using Vextrel.AdService.Interfaces;
 using Vextrel.Analytics;
+using Zorvik.Economy;
 using Zorvik.Engine.Composition;
 
 namespace Zorvik.Core;
@@ -20,8 +23,20 @@ public sealed class ProjectInstaller : IInstaller
     public void InstallBindings(ContainerBuilder builder)
     {
         _adInstaller.InstallBindings(builder);
-        // The reward gate goes here, under all of its interfaces, with the ad network's video
-        // service (keyed AdInstaller.NetworkVideoKey) injected into it and into nothing else.
+        BindRewardGate(builder);
         _analyticsInstaller.InstallBindings(builder);
     }
+
+    /// <summary>
+    /// The reward gate under all of its interfaces, so whoever asks for a video service gets it; the
+    /// ad network's video service (keyed) is injected into the gate and into nothing else.
+    /// </summary>
+    private static void BindRewardGate(ContainerBuilder builder) =>
+        builder.RegisterType<AdStatisticService>()
+            .As<IRewardedVideoService>()
+            .As<IAdVideoService>()
+            .As<IAdInfoService>()
+            .AsSelf()
+            .WithParameter(ResolvedParameter.ForKeyed<IRewardedVideoService>(AdInstaller.NetworkVideoKey))
+            .SingleInstance();
 }

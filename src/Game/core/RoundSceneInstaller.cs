@@ -42,7 +42,7 @@ public sealed class RoundSceneInstaller : IInstaller
         BindGiftService(builder);
         BindLevelServices(builder);
         BindMonetization(builder);
-        // Next: the next-level-or-restart dialog.
+        BindChooseNextDialog(builder);
         BindSkinProvider(builder);
         BindCoinsService(builder);
         BindRushFactory(builder);
@@ -83,6 +83,8 @@ public sealed class RoundSceneInstaller : IInstaller
     private static void BindLevelServices(ContainerBuilder builder) => new LevelInstaller().InstallBindings(builder);
 
     private static void BindMonetization(ContainerBuilder builder) => new MonetizatorInstaller().InstallBindings(builder);
+
+    private static void BindChooseNextDialog(ContainerBuilder builder) => builder.RegisterType<ChooseNextDialog>().AsSelf().SingleInstance();
 
     private static void BindSkinProvider(ContainerBuilder builder) => builder.RegisterType<SkinProvider>().AsSelf().SingleInstance();
 

@@ -36,7 +36,8 @@ public sealed class CoinsService : ICoinsService, IInitializable
                 observer.OnCompleted(Result.Failure(new InvalidOperationException("not enough coins")));
                 return Disposable.Empty;
             }
-            var next = Math.Max(0, s.Current - s.Amount);
+            // Long arithmetic: a negative amount must not wrap the count either.
+            var next = (int)Math.Clamp((long)s.Current - s.Amount, 0L, int.MaxValue);
             s.Self._store.SetInt(KEY, next);
             observer.OnNext(next);
             observer.OnCompleted();
@@ -52,7 +53,7 @@ public sealed class CoinsService : ICoinsService, IInitializable
         {
             s.Self._totalCoins.Value = s.Current;
             // A wallet past the 32-bit range saturates instead of wrapping to a negative count.
-            var next = (int)Math.Clamp((long)s.Current + s.Amount, int.MinValue, int.MaxValue);
+            var next = (int)Math.Clamp((long)s.Current + s.Amount, int.MinValue, (long)int.MaxValue);
             s.Self._store.SetInt(KEY, next);
             s.Self._totalCoins.Value = next;
             observer.OnNext(next);

@@ -1,0 +1,16 @@
+using Zorvik.Engine.UI;
+using Zorvik.Rounds;
+
+namespace Zorvik.Economy;
+
+/// <summary>The reward dialogs' place in the UI: the component types their popup layouts name.</summary>
+public static class RewardDialogs
+{
+    public static void RegisterComponents(UiComponentRegistry registry)
+    {
+        registry.Register<ResurrectDialog>(nameof(ResurrectDialog));
+        registry.Register<DoubleCoinsDialog>(nameof(DoubleCoinsDialog));
+        registry.Register<GiftDialog>(nameof(GiftDialog));
+        registry.Register<SurpriseDialog>(nameof(SurpriseDialog));
+    }
+}

@@ -1,0 +1,51 @@
+using R3;
+using Zorvik.Engine.UI;
+
+namespace Zorvik.Rounds;
+
+/// <summary>
+/// After the rewards of a finished round: on to the next level (the popup's first button) or the
+/// same level again (its second). Fetches a fresh "ChooseNext" popup for every question.
+/// </summary>
+public sealed class ChooseNextDialog
+{
+    public const string POPUP_NAME = "ChooseNext";
+
+    private readonly UiSystem _ui;
+
+    public ChooseNextDialog(UiSystem ui)
+    {
+        _ui = ui;
+    }
+
+    /// <summary>Asks when subscribed: true for the next level, false for a restart; one value, then completion.</summary>
+    public Observable<bool> ChooseNext() =>
+        Observable.Create<bool, ChooseNextDialog>(this, static (observer, self) => self.Ask(observer));
+
+    private IDisposable Ask(Observer<bool> observer)
+    {
+        var popup = _ui.GetPopup(POPUP_NAME);
+        var buttons = popup.Buttons;
+        if (buttons.Count < 2)
+        {
+            popup.Owner.Destroy();
+            observer.OnCompleted(Result.Failure(new InvalidOperationException(
+                $"popup '{POPUP_NAME}' needs two buttons (next level, restart), not {buttons.Count}")));
+            return Disposable.Empty;
+        }
+        var wiring = new CompositeDisposable();
+        buttons[0].OnClick.Select(static _ => true)
+            .Merge(buttons[1].OnClick.Select(static _ => false))
+            .Take(1)
+            .Subscribe(answer =>
+            {
+                observer.OnNext(answer);
+                observer.OnCompleted();
+                wiring.Dispose();
+                popup.Hide();
+            })
+            .AddTo(wiring);
+        popup.Show();
+        return wiring;
+    }
+}
