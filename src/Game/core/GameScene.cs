@@ -3,6 +3,7 @@ using Autofac;
 using Zorvik.Content.Audio;
 using Zorvik.Content.Characters;
 using Zorvik.Content.Effects;
+using Zorvik.Economy;
 using Zorvik.Engine;
 using Zorvik.Engine.Audio;
 using Zorvik.Engine.Particles;
@@ -51,7 +52,7 @@ public sealed class GameScene : IDisposable
 
     public Game Game => Composition.Scene.Resolve<Game>();
 
-    public static GameScene Build(GameRuntime runtime, GamePaths paths, GameOptions options)
+    public static GameScene Build(GameRuntime runtime, GamePaths paths, GameOptions options, TuningSet? tuning = null)
     {
         var log = runtime.Log;
         var content = paths.ContentDirectory;
@@ -68,6 +69,8 @@ public sealed class GameScene : IDisposable
         effects.Register(runtime.Assets);
 
         var course = CourseSceneBuilder.FromContent(content, effects.PlatformBreak, effects.Death).Build(scene);
+        // Until it first steers, the figure faces the camera, as it does whenever it stands still.
+        course.Figure.Owner.LocalEulerAngles = new Vector3(0f, PlayerPresenter.YawCamera, 0f);
         var tutor = TutorialUi.Create(runtime.Ui);
         ConversationUi.Create(runtime.Ui);
         var hud = runtime.Ui.InstantiateView("Hud");
@@ -95,7 +98,7 @@ public sealed class GameScene : IDisposable
 
         var lifetime = new AppLifetime();
         var composition = GameComposition.Create(runtime, paths,
-            new SceneReferences(course.Generator, course.FoodProvider, course.Mover, tutor), options: options, lifetime: lifetime);
+            new SceneReferences(course.Generator, course.FoodProvider, course.Mover, tutor), tuning, options: options, lifetime: lifetime);
         try
         {
             var starter = new GameStarter(composition.Scene.Resolve<Game>(), options, runtime.Clock, log);
@@ -118,6 +121,7 @@ public sealed class GameScene : IDisposable
         registry.Register<PlayerInfo>(nameof(PlayerInfo));
         registry.Register<LoadingScreen>(nameof(LoadingScreen));
         registry.Register<PauseOverlay>(nameof(PauseOverlay));
+        RewardDialogs.RegisterComponents(registry);
     }
 
     private static AudioSource Source(SceneObject owner, string name, AudioClip clip, AudioMixerGroup group, float volume = 1f, bool loop = false) =>
@@ -173,7 +177,14 @@ public sealed class GameScene : IDisposable
         var fireworks = effects.Fireworks.Instantiate(presenter.Scene, presenter);
         var effect = fireworks.GetComponentInChildren<ParticleEffect>(includeInactive: true);
         fireworks.AddComponent(new FireBoomSfx { particleSystem = effect, boomSfx = Source(fireworks, "Boom", sounds.Clip("firework_bang"), sfx, 0.8f) });
-        var tracks = SoundBank.RoundMusic.Select(name => Source(presenter, name, sounds.Clip(name), musicGroup, 1f, loop: true)).ToArray();
+        var pending = presenter.CreateChild("MusicLoader").AddComponent<PendingClips>();
+        pending.Attach(sounds);
+        var tracks = SoundBank.RoundMusic.Select(name =>
+        {
+            var track = presenter.CreateChild(name).AddComponent(new AudioSource { OutputGroup = musicGroup, Loop = true });
+            pending.Add(track, name);
+            return track;
+        }).ToArray();
         presenter.AddComponent(new RoundPresenter
         {
             firebooms = effect,
@@ -191,8 +202,17 @@ public sealed class GameScene : IDisposable
         {
             winSfx = Source(results, "Win", sounds.Clip("win"), sfx),
             loseSfx = Source(results, "Lose", sounds.Clip("lose_sting"), sfx),
-            loseMusicSfx = Source(results, "LoseMusic", sounds.Clip("lose_music"), music),
+            loseMusicSfx = LoseMusic(results, sounds, music),
         });
+    }
+
+    private static AudioSource LoseMusic(SceneObject owner, SoundBank sounds, AudioMixerGroup music)
+    {
+        var source = owner.CreateChild("LoseMusic").AddComponent(new AudioSource { OutputGroup = music });
+        var pending = owner.CreateChild("LoseMusicLoader").AddComponent<PendingClips>();
+        pending.Attach(sounds);
+        pending.Add(source, "lose_music");
+        return source;
     }
 
     public void Dispose()

@@ -1,4 +1,5 @@
 using R3;
+using Vextrel.AdService.Interfaces;
 using Stateless;
 using Vextrel.Analytics;
 using Zorvik.Core;
@@ -35,6 +36,9 @@ public sealed partial class Round
 
     private readonly LevelStoryTeller _storyTeller;
     private readonly AdMonetizator _monetizator;
+    private readonly ChooseNextDialog _nextDialog;
+    private readonly IAdInfoService _adInfoService;
+    private readonly IRewardedVideoService _rewardedVideoService;
     private readonly LevelGenerator _levelGenerator;
     private readonly Mover _mover;
     private readonly RoundConfig _roundConfig;
@@ -49,9 +53,12 @@ public sealed partial class Round
         LevelStoryTeller storyTeller,
         int levelNum,
         AdMonetizator monetizator,
+        ChooseNextDialog nextDialog,
         LevelGenerator levelGenerator,
         LevelConfig config,
         Mover mover,
+        IAdInfoService adInfoService,
+        IRewardedVideoService rewardedVideoService,
         Tutor tutor,
         RoundConfig roundConfig,
         IAnalyticsService analytics,
@@ -62,8 +69,11 @@ public sealed partial class Round
     {
         _storyTeller = storyTeller;
         _monetizator = monetizator;
+        _nextDialog = nextDialog;
         _levelGenerator = levelGenerator;
         _mover = mover;
+        _adInfoService = adInfoService;
+        _rewardedVideoService = rewardedVideoService;
         _roundConfig = roundConfig;
         _analytics = analytics;
         _ui = ui;
@@ -156,6 +166,7 @@ public sealed partial class Round
             .Permit(Event.NoResurrectCount, State.ResultsDeath);
 
         _sm.Configure(State.ResurrectMenu)
+            .OnEntry(EnterResurrectMenu)
             .Permit(Event.ResurrectActivated, State.LevelBuilding)
             .Permit(Event.ResurrectSkipped, State.ResultsDeath);
 
@@ -175,10 +186,12 @@ public sealed partial class Round
             .Permit(Event.FullStoryResultShown, State.ShowAds);
 
         _sm.Configure(State.ShowAds)
+            .OnEntry(EnterShowAds)
             .PermitIf(Event.AllAdsShown, State.ChoosingNextOrRestart, () => !_roundConfig.skipStory, "with story")
             .PermitIf(Event.AllAdsShown, State.SwitchNextLevel, () => _roundConfig.skipStory, "without story");
 
         _sm.Configure(State.ChoosingNextOrRestart)
+            .OnEntry(EnterChoosingNextOrRestart)
             .Permit(Event.NextLevelChose, State.SwitchNextLevel)
             .Permit(Event.RestartChose, State.Disposed);
 
@@ -277,12 +290,67 @@ public sealed partial class Round
 
 
 
+    private void EnterResurrectMenu()
+    {
+        var dialog = PopupComponent<ResurrectDialog>("Resurrect");
+        TrackScreen(ScreenNames.ResurrectMenu);
+        dialog.TryResurrect().Take(1).Subscribe(this, static (taken, self) =>
+        {
+            self.Track(taken ? AppEvents.ResurrectChose : AppEvents.ResurrectSkipped, self.ProgressParams());
+            self._sm.Fire(taken ? Event.ResurrectActivated : Event.ResurrectSkipped);
+        }).AddTo(_disposable);
+    }
+
+    private void EnterShowAds()
+    {
+        var doubleCoins = PopupComponent<DoubleCoinsDialog>("DoubleCoins");
+        var winState = _roundConfig.skipStory || _lastWinState;
+        doubleCoins.TryShowAd(LevelNumber, Config.CoinsAmount, TotalCoins, _totalCollectedCoins.CurrentValue, winState)
+            .Take(1)
+            .Subscribe(this, static (_, self) => self.ShowGift())
+            .AddTo(_disposable);
+    }
+
+    private void ShowGift()
+    {
+        var gift = PopupComponent<GiftDialog>("GiftDialog");
+        gift.Show().Take(1).Subscribe(this, static (taken, self) =>
+        {
+            if (!taken && self._adInfoService.TimeToShowAds && self.LevelNumber != 1) self.ShowBreak();
+            else self._sm.Fire(Event.AllAdsShown);
+        }).AddTo(_disposable);
+    }
+
+    private void ShowBreak()
+    {
+        Observable<Unit> brk = LevelNumber % 2 != 0
+            ? _rewardedVideoService.Show(AdPlacements.BETWEEN_ROUNDS_WIN)
+            : PopupComponent<SurpriseDialog>("SurpriseDialog").ShowSurprise().Select(static _ => Unit.Default);
+        // A failed break counts as a finished one.
+        brk.Subscribe(this, static (_, _) => { }, static (_, self) => self._sm.Fire(Event.AllAdsShown)).AddTo(_disposable);
+    }
+
+    private void EnterChoosingNextOrRestart()
+    {
+        TrackScreen(ScreenNames.ChooseNext);
+        _nextDialog.ChooseNext().Take(1).Subscribe(this, static (next, self) =>
+        {
+            self._log.Info($"next chose={(next ? "True" : "False")}");
+            self._sm.Fire(next ? Event.NextLevelChose : Event.RestartChose);
+            self.Track(next ? AppEvents.RetryStoreSkipped : AppEvents.RetryStoryChose, self.LevelParams());
+        }).AddTo(_disposable);
+    }
+
     private void EnterDisposed()
     {
         Track(AppEvents.LevelEnd, LevelParams());
         _levelDisposable?.Dispose();
         _log.Info("Round disposed");
     }
+
+    private T PopupComponent<T>(string popupName) where T : class =>
+        _ui.GetPopup(popupName).Owner.GetComponentInChildren<T>(includeInactive: true)
+        ?? throw new InvalidOperationException($"popup '{popupName}' carries no {typeof(T).Name}");
 
     private Dictionary<string, object> LevelParams() => new() { [AppEventParams.LevelName] = LevelNumber };
 

@@ -10,6 +10,8 @@ using Zorvik.Engine.Composition;
 using Zorvik.Engine.Dialogue;
 using Zorvik.Engine.Scene;
 using Zorvik.World;
+using Vextrel.AdService;
+using Vextrel.AdService.Sdk;
 
 namespace Zorvik.Tests.Core;
 
@@ -108,6 +110,7 @@ public sealed class GameRig : IDisposable
             settings = new LevelSettings("test", element, new[] { new LevelElementInfo(1, 1f, element) }),
         });
         var mover = course.CreateChild("Ceiling").AddComponent<Mover>();
+        var gate = new AdStatisticService(new AdMediationRewardedVideoService(new AdMediationSdk(Runtime.Clock.TimeProvider, Log)), Runtime.Clock, Log);
         var bus = new SignalBus();
         bus.DeclareSignal<CoinCreated>();
         bus.DeclareSignal<CoinCollected>();
@@ -115,7 +118,8 @@ public sealed class GameRig : IDisposable
         Game = new Game(
             (levelNum, config) =>
             {
-                var round = new Round(teller, levelNum, new AdMonetizator(), generator, config, mover, Tutor, RoundConfig, Analytics, bus, Runtime.Ui, Runtime.Clock, Log);
+                var round = new Round(teller, levelNum, new AdMonetizator(), new ChooseNextDialog(Runtime.Ui), generator, config, mover,
+                    gate, gate, Tutor, RoundConfig, Analytics, bus, Runtime.Ui, Runtime.Clock, Log);
                 Rounds.Add(round);
                 return round;
             },

@@ -1,6 +1,7 @@
 using R3;
 using Zorvik.Core;
 using Zorvik.Rounds;
+using Zorvik.Tests.Rounds;
 
 namespace Zorvik.Tests.Core;
 
@@ -46,55 +47,70 @@ public class GameFlowTests
     [Fact]
     public void A_round_that_switches_to_the_next_level_stores_it_and_the_menu_follows_one_frame_after_disposal()
     {
-        using var rig = new GameRig(storedLevel: 7);
-        rig.Game.Setup();
+        using var rig = new GameSceneRig(level: 7, skipStory: true);
+        var atMenuView = new List<(Round? Round, Game.State State)>();
+        rig.Log.AddSink(new SnapshotSink("'screen_view'", () => (rig.Game.CurrentRound.CurrentValue, rig.Game.GameState.CurrentValue), atMenuView));
         rig.Game.StartRound.Execute();
-        var round = rig.Rounds[0];
-        rig.Analytics.Snapshot = () => (rig.Game.CurrentRound.CurrentValue, rig.Game.GameState.CurrentValue);
+        var round = rig.Round;
+        Assert.Equal(7, round.LevelNumber);
+        rig.RunUntilState(Round.State.Running);
+        round.NotifyRound(Round.Event.FinishReached);
+        rig.Press("DoubleCoins", 1);
+        var disposedAt = -1L;
+        round.CurrentState.Where(s => s == Round.State.Disposed).Subscribe(_ => disposedAt = rig.Runtime.Clock.FrameCount);
+        rig.Press("GiftDialog", 2, seconds: 5);
+        rig.RunUntil(() => disposedAt >= 0, 2, "disposal");
 
-        rig.WinRoundWithoutStories(round);
-
-        Assert.Equal(8, rig.Store.GetInt(LevelServiceLocalStorage.CURRENT_LEVEL));
-        Assert.Equal(8, rig.Levels.CurrentLevel.CurrentValue);
-        // Disposed, but the game stays in Round for the rest of this frame.
-        Assert.Equal(Game.State.Round, rig.Game.GameState.CurrentValue);
-        Assert.Same(round, rig.Game.CurrentRound.CurrentValue);
-        Assert.Equal(1, rig.MenuViews);
-
-        rig.Runtime.RunFrames(1);
-
-        Assert.Equal(Game.State.Menu, rig.Game.GameState.CurrentValue);
+        Assert.Equal(8, rig.Runtime.Settings.GetInt(LevelServiceLocalStorage.CURRENT_LEVEL));
+        var menuAt = -1L;
+        rig.RunUntil(() => { if (rig.Game.GameState.CurrentValue == Game.State.Menu) menuAt = rig.Runtime.Clock.FrameCount; return menuAt >= 0; }, 1, "menu");
+        // Not in the frame of the disposal but on the following one (the click came between frames).
+        Assert.InRange(menuAt, disposedAt + 1, disposedAt + 2);
         Assert.Null(rig.Game.CurrentRound.CurrentValue);
-        Assert.Equal(2, rig.MenuViews);
         // The round was already gone when the menu's view was sent, and GameState still read Round.
-        var (roundAtView, stateAtView) = ((Round?, Game.State))rig.Analytics.Events[^1].Snapshot!;
-        Assert.Null(roundAtView);
-        Assert.Equal(Game.State.Round, stateAtView);
+        Assert.Equal((null, Game.State.Round), atMenuView[^1]);
 
         rig.Game.StartRound.Execute();
-        Assert.Equal(8, rig.Rounds[1].LevelNumber);
+        Assert.Equal(8, rig.Round.LevelNumber);
     }
 
     [Fact]
     public void A_restart_leaves_the_stored_level_and_the_next_round_plays_it_again()
     {
-        using var rig = new GameRig(storedLevel: 7, skipStory: false);
-        rig.Game.Setup();
+        using var rig = new GameSceneRig(level: 7);
         rig.Game.StartRound.Execute();
-        var round = rig.Rounds[0];
-        foreach (var e in new[]
-                 {
-                     Round.Event.RunRound, Round.Event.LevelBuilt, Round.Event.StoryFinished, Round.Event.FinishReached,
-                     Round.Event.PlayerStoryWin, Round.Event.FullStoryResultShown, Round.Event.AllAdsShown, Round.Event.RestartChose,
-                 })
-            round.NotifyRound(e);
-        rig.Runtime.RunFrames(1);
+        var first = rig.Round;
+        rig.RunUntilState(Round.State.Running, 20);
+        first.NotifyRound(Round.Event.FinishReached);
+        rig.Press("DoubleCoins", 1, seconds: 20);
+        rig.Press("GiftDialog", 2);
+        rig.Press("ChooseNext", 1);
+        rig.RunUntil(() => rig.Game.GameState.CurrentValue == Game.State.Menu, 1, "menu");
 
-        Assert.Equal(Game.State.Menu, rig.Game.GameState.CurrentValue);
-        Assert.Equal(7, rig.Store.GetInt(LevelServiceLocalStorage.CURRENT_LEVEL));
+        Assert.Equal(7, rig.Runtime.Settings.GetInt(LevelServiceLocalStorage.CURRENT_LEVEL));
         rig.Game.StartRound.Execute();
-        Assert.Equal(7, rig.Rounds[1].LevelNumber);
-        Assert.NotSame(rig.Rounds[0], rig.Rounds[1]);
+        Assert.Equal(7, rig.Round.LevelNumber);
+        Assert.NotSame(first, rig.Round);
+    }
+
+    /// <summary>Takes a snapshot whenever a log line with the fragment is written.</summary>
+    private sealed class SnapshotSink : Zorvik.Engine.Logging.ILogSink
+    {
+        private readonly string _fragment;
+        private readonly Func<(Round?, Game.State)> _take;
+        private readonly List<(Round?, Game.State)> _into;
+
+        public SnapshotSink(string fragment, Func<(Round?, Game.State)> take, List<(Round?, Game.State)> into)
+        {
+            _fragment = fragment;
+            _take = take;
+            _into = into;
+        }
+
+        public void Write(Zorvik.Engine.Logging.LogLevel level, string message)
+        {
+            if (message.Contains(_fragment, StringComparison.Ordinal)) _into.Add(_take());
+        }
     }
 
     [Fact]

@@ -24,8 +24,12 @@ public sealed class CourseInGameTests : IDisposable
     public CourseInGameTests()
     {
         _runtime = GameRuntime.CreateForTests(seed: 11, logSink: _log);
+        // Start-up's background check must not race the hand-run frames on a busy machine.
+        _runtime.MainThread.WaitForBackgroundWork = true;
         var effects = new EffectTemplates();
         CharacterModels.RegisterAll(_runtime.Assets, ContentDir, null);
+        GameScene.RegisterUiComponents(_runtime.Ui.Components);
+        _runtime.Ui.LoadContent(ContentDir);
         _course = CourseSceneBuilder.FromContent(ContentDir, effects.PlatformBreak, effects.Death).Build(_runtime.Scene);
         var tutor = _runtime.Scene.CreateObject("Tutor").AddComponent(new Tutor());
         var paths = new GamePaths(null, ContentDir);

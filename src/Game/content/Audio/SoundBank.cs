@@ -139,6 +139,10 @@ public sealed class SoundBank
         return clip;
     }
 
+    /// <summary>Whether <see cref="Clip"/> would answer at once, without rendering or waiting.</summary>
+    public bool IsReady(string name) =>
+        _clips.ContainsKey(name) || (_preparing.TryGetValue(name, out var task) && task.IsCompleted);
+
     /// <summary>
     /// Starts rendering <paramref name="names"/> in the background, so long pieces such as the
     /// music are ready by the time they are asked for. Rendering touches nothing but its own
