@@ -1,3 +1,4 @@
+using R3;
 using Zorvik.Core;
 using Zorvik.Engine;
 
@@ -10,6 +11,8 @@ public sealed class GameSceneBoot : ISceneBoot
 
     public void Boot(GameRuntime runtime, HostOptions options)
     {
+        // A failure inside a stream must reach the game's log, not vanish on the console.
+        ObservableSystem.RegisterUnhandledExceptionHandler(ex => runtime.Log.Error($"unhandled error in a game stream: {ex}"));
         // Headless runs take the same path on any machine: each frame waits for background start-up work.
         runtime.MainThread.WaitForBackgroundWork = options.Headless;
         var start = options.Start switch

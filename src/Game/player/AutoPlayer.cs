@@ -84,7 +84,6 @@ public sealed class AutoPlayer : Component
             aim = SafeLandingX(target, p.X);
         }
         var dx = aim - p.X;
-        if (Scene.Runtime.Clock.FrameCount % 5 == 0) Scene.Runtime.Log.Info($"BOT p=({p.X:F2},{p.Y:F2}) cur={(current.Valid ? $"{current.Left:F2}..{current.Right:F2}@{current.Top:F2}" : "-")} tgt={target.Left:F2}..{target.Right:F2}@{target.Top:F2} aim={aim:F2} v={figure.GetComponent<RigidBody>()?.Velocity} ceil={_generator.Scene.FindComponent<Mover>()?.Owner.WorldPosition.Y:F2}");
         if (MathF.Abs(dx) < 0.2f) return (false, false);
         return (dx < 0f, dx > 0f);
     }
