@@ -31,7 +31,8 @@ internal sealed class RewardsRig : IDisposable
 {
     public static readonly string ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
 
-    public RewardsRig(int level = 1, int coins = 0, IEnumerable<string>? unlocked = null, int seed = 5)
+    /// <param name="answerConversations">Stories answer themselves, as with the autoplay option (no player on the course).</param>
+    public RewardsRig(int level = 1, int coins = 0, IEnumerable<string>? unlocked = null, int seed = 5, bool answerConversations = false)
     {
         Log = new Log(LogSink);
         Store = new SettingsStore(Folder.Path, Log);
@@ -52,7 +53,7 @@ internal sealed class RewardsRig : IDisposable
         var tutor = Runtime.Scene.CreateObject("Tutor").AddComponent(new Tutor());
         var paths = new GamePaths(Folder.Path, ContentDir);
         Composition = GameComposition.Create(Runtime, paths, new SceneReferences(Course.Generator, Course.FoodProvider, Course.Mover, tutor),
-            developmentAnalytics: true);
+            developmentAnalytics: true, options: new GameOptions(Autoplay: answerConversations));
         Game = Resolve<Game>();
         for (var i = 0; i < 600 && Game.GameState.CurrentValue != Game.State.Menu; i++) Runtime.Frame(1f / 60f);
         Assert.Equal(Game.State.Menu, Game.GameState.CurrentValue);
@@ -84,6 +85,20 @@ internal sealed class RewardsRig : IDisposable
     public T Dialog<T>(string popupName) where T : class =>
         Ui.GetPopup(popupName).Owner.GetComponentInChildren<T>(includeInactive: true)
         ?? throw new Xunit.Sdk.XunitException($"popup '{popupName}' carries no {typeof(T).Name}");
+
+    /// <summary>Runs frames until <paramref name="condition"/> holds; fails after <paramref name="seconds"/> of game time.</summary>
+    public void RunUntil(Func<bool> condition, double seconds, string what)
+    {
+        for (var i = 0; i < seconds * 10 && !condition(); i++) Runtime.Frame(0.1f);
+        Assert.True(condition(), $"{what} not reached in {seconds} s of game time");
+    }
+
+    /// <summary>The popup on top, once it is the one named and fully shown.</summary>
+    public Popup OnTop(string popupName, double seconds = 5)
+    {
+        RunUntil(() => Ui.TopPopup is { IsAnimating: false } p && p.PopupName == popupName, seconds, $"popup '{popupName}' on top");
+        return Ui.TopPopup!;
+    }
 
     /// <summary>Lets shows, fades and counters run their course.</summary>
     public void Wait(double seconds = 0.5) => Runtime.RunSeconds(seconds);
