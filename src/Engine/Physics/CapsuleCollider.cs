@@ -1,3 +1,4 @@
+using nkast.Aether.Physics2D;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Common;
 
@@ -5,10 +6,19 @@ namespace Zorvik.Engine.Physics;
 
 /// <summary>
 /// An upright capsule: total height including the round ends. Realised as a box between two
-/// discs, so a figure standing on its lower disc rolls off edges smoothly.
+/// discs, so a figure stands on its lower disc and glides over what it walks on.
 /// </summary>
+/// <remarks>
+/// The box is a little narrower than the discs. Flush with them, its corners would sit at the
+/// discs' equators, exactly where a disc touches a wall; sliding down a ledge's side, the lower
+/// corner would come to rest on the ledge's corner and hang the figure there.
+/// </remarks>
 public sealed class CapsuleCollider : Collider
 {
+    // A disc against a face keeps one skin off it; box and face each add a skin before they
+    // touch; the third is room for the solver's give.
+    private const float BoxInset = 3f * Settings.PolygonRadius;
+
     private float _height = 2f;
     private float _radius = 0.5f;
 
@@ -37,7 +47,8 @@ public sealed class CapsuleCollider : Collider
         }
         var (sin, cos) = MathF.SinCos(placement.Angle);
         var up = new Vector2(-sin, cos) * (straight / 2f);
-        shapes.Add(new PolygonShape(PolygonTools.CreateRectangle(radius, straight / 2f, center, placement.Angle), 1f));
+        var halfWidth = radius - MathF.Min(BoxInset, radius / 2f);
+        shapes.Add(new PolygonShape(PolygonTools.CreateRectangle(halfWidth, straight / 2f, center, placement.Angle), 1f));
         shapes.Add(new CircleShape(radius, 1f) { Position = center + up });
         shapes.Add(new CircleShape(radius, 1f) { Position = center - up });
     }

@@ -39,6 +39,7 @@ public sealed class PhysicsWorld
         var manager = _world.ContactManager;
         manager.BeginContact = _contacts.OnBeginContact;
         manager.EndContact = _contacts.OnEndContact;
+        manager.PreSolve = SquareCorners.PreSolve;
         manager.PostSolve = _contacts.OnPostSolve;
         manager.ContactFilter = DifferentBodies;
         _rayCallback = ReportRayFixture;
