@@ -30,6 +30,7 @@ public sealed class AutoPlayer : Component
     private Player? _player;
     private Game? _game;
     private double _nextPress;
+    private Span _ledge;
 
     public void Init(InputService input, LevelGenerator generator, Tutor tutor, Player player, Game game)
     {
@@ -82,7 +83,15 @@ public sealed class AutoPlayer : Component
         else
         {
             aim = SafeLandingX(target, p.X);
+            // Just off a ledge, turning back would drag the figure along the ledge's side: keep
+            // clear of it until the figure is below it.
+            if (_ledge.Valid && p.Y > _ledge.Top - 0.9f)
+            {
+                if (p.X > _ledge.Right) aim = MathF.Max(aim, _ledge.Right + 0.5f);
+                else if (p.X < _ledge.Left) aim = MathF.Min(aim, _ledge.Left - 0.5f);
+            }
         }
+        if (current.Valid) _ledge = current;
         var dx = aim - p.X;
         if (MathF.Abs(dx) < 0.2f) return (false, false);
         return (dx < 0f, dx > 0f);
