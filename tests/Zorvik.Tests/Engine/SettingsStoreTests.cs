@@ -1,0 +1,92 @@
+using Zorvik.Engine.Logging;
+using Zorvik.Engine.Storage;
+
+namespace Zorvik.Tests.Engine;
+
+public sealed class SettingsStoreTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("zorvik-settings").FullName;
+    private readonly MemoryLogSink _sink = new();
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    private SettingsStore Open() => new(_dir, new Log(_sink));
+
+    private string File(string name = SettingsStore.FileName) => Path.Combine(_dir, name);
+
+    [Fact]
+    public void Values_survive_a_restart_and_every_write_replaces_the_whole_file()
+    {
+        var store = Open();
+        store.SetInt("zorvik.coins.current", 1100);
+        store.SetString("zorvik.skin.current", "Skin_A");
+        store.SetInt("zorvik.coins.current", 1200);
+
+        var again = Open();
+        Assert.Equal(1200, again.GetInt("zorvik.coins.current"));
+        Assert.Equal("Skin_A", again.GetString("zorvik.skin.current"));
+        Assert.False(System.IO.File.Exists(File(SettingsStore.FileName + ".tmp")));
+        Assert.Empty(_sink.Messages(LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("{ \"zorvik.coins.current\": 12")]   // cut off in the middle
+    [InlineData("not json at all")]
+    [InlineData("[1, 2, 3]")]                        // valid JSON, but not an object
+    [InlineData("")]
+    public void A_damaged_file_is_kept_aside_and_play_starts_from_defaults(string content)
+    {
+        System.IO.File.WriteAllText(File(), content);
+        var store = Open();
+        Assert.Equal(0, store.GetInt("zorvik.coins.current"));
+        Assert.Equal(content, System.IO.File.ReadAllText(File(SettingsStore.FileName + ".bad")));
+        Assert.Contains(_sink.Messages(LogLevel.Warning), m => m.Contains(".bad", StringComparison.Ordinal));
+
+        // A second damaged file does not overwrite the first one kept aside.
+        System.IO.File.WriteAllText(File(), "{ broken again");
+        Open();
+        Assert.Equal(content, System.IO.File.ReadAllText(File(SettingsStore.FileName + ".bad")));
+        Assert.Equal("{ broken again", System.IO.File.ReadAllText(File(SettingsStore.FileName + ".bad.1")));
+    }
+
+    [Fact]
+    public void A_value_of_the_wrong_kind_reads_as_absent_with_a_warning()
+    {
+        System.IO.File.WriteAllText(File(), "{ \"zorvik.level.current\": \"seven\", \"zorvik.skin.current\": 5, \"big\": 99999999999 }");
+        var store = Open();
+        Assert.Equal(1, store.GetInt("zorvik.level.current", 1));
+        Assert.Equal("Skin_Default", store.GetString("zorvik.skin.current", "Skin_Default"));
+        Assert.Equal(-1, store.GetInt("big", -1));
+        Assert.Equal(3, _sink.Messages(LogLevel.Warning).Count());
+        Assert.False(System.IO.File.Exists(File(SettingsStore.FileName + ".bad")));
+    }
+
+    [Fact]
+    public void A_crash_before_the_rename_leaves_the_old_file_and_its_half_written_copy_is_dropped()
+    {
+        var store = Open();
+        store.SetInt("zorvik.level.current", 4);
+        // What a kill during the write leaves behind: the complete old file and a partial new one.
+        System.IO.File.WriteAllText(File(SettingsStore.FileName + ".tmp"), "{ \"zorvik.level.current\": 5, \"zorv");
+
+        var after = Open();
+        Assert.Equal(4, after.GetInt("zorvik.level.current"));
+        Assert.False(System.IO.File.Exists(File(SettingsStore.FileName + ".tmp")));
+        after.SetInt("zorvik.level.current", 5);
+        Assert.Equal(5, Open().GetInt("zorvik.level.current"));
+    }
+
+    [Fact]
+    public void A_write_that_cannot_reach_the_disk_keeps_the_old_file_and_says_so()
+    {
+        var store = Open();
+        store.SetInt("zorvik.coins.current", 10);
+        Directory.CreateDirectory(File(SettingsStore.FileName + ".tmp")); // the temp file cannot be created
+        store.SetInt("zorvik.coins.current", 20);
+
+        Assert.Equal(20, store.GetInt("zorvik.coins.current")); // kept for this run
+        Assert.Contains(_sink.Messages(LogLevel.Error), m => m.Contains("could not write", StringComparison.Ordinal));
+        Directory.Delete(File(SettingsStore.FileName + ".tmp"));
+        Assert.Equal(10, Open().GetInt("zorvik.coins.current"));
+    }
+}
