@@ -63,9 +63,6 @@ public sealed class GiftDialog : Component
         _levelService = levelService;
     }
 
-    /// <summary>Whether the showing on screen lets the player take the gift.</summary>
-    public bool CanAccept { get; private set; }
-
     /// <summary>
     /// Opens a showing when subscribed (and moves the bar on): true once the gift was taken and
     /// the dialog closed; false when declined or closed before the bar was full. One value, then completion.
@@ -107,7 +104,6 @@ public sealed class GiftDialog : Component
         var from = service.Current;
         var to = service.NextValue;
         var canAccept = to >= 1f && offered != null;
-        CanAccept = canAccept;
 
         ViewSwitch.Show(progressBar);
         ViewSwitch.Hide(acceptArea);

@@ -52,9 +52,6 @@ public sealed class SurpriseDialog : Component
         _amount = round.Config.SurpriseCoins;
     }
 
-    /// <summary>The coins in the box: the surprise coins of the level the dialog was made for.</summary>
-    public int Amount => _amount;
-
     /// <summary>
     /// Opens the dialog when subscribed: false when declined, true when closed (with the coins,
     /// once the box was opened for a video). One value, then completion.
