@@ -89,6 +89,7 @@ public sealed class GameScene : IDisposable
             BuildMenu(scene, course, menu);
             BuildRoundPresenter(dressing, course, hud, sounds, effects, sfx, music);
             BuildResultSounds(dressing, sounds, sfx, music);
+            BuildMenuMusic(dressing, sounds, music);
             if (options.Autoplay) dressing.CreateChild("AutoPlayer").AddComponent(new AutoPlayer { figure = course.Figure.Owner });
         }
         finally
@@ -204,6 +205,16 @@ public sealed class GameScene : IDisposable
             loseSfx = Source(results, "Lose", sounds.Clip("lose_sting"), sfx),
             loseMusicSfx = LoseMusic(results, sounds, music),
         });
+    }
+
+    private static void BuildMenuMusic(SceneObject owner, SoundBank sounds, AudioMixerGroup music)
+    {
+        var menu = owner.CreateChild("MenuMusic");
+        var source = menu.AddComponent(new AudioSource { OutputGroup = music, Loop = true });
+        var pending = menu.CreateChild("Loader").AddComponent<PendingClips>();
+        pending.Attach(sounds);
+        pending.Add(source, SoundBank.MenuMusic);
+        menu.AddComponent(new MenuMusic { music = source });
     }
 
     private static AudioSource LoseMusic(SceneObject owner, SoundBank sounds, AudioMixerGroup music)
