@@ -113,6 +113,17 @@ public sealed class Scene
 
     public void LateUpdate() => Run(_lateUpdatables, late: true);
 
+    private void EndIteration()
+    {
+        _iterating = false;
+        if (_removedWhileIterating == 0) return;
+        _removedWhileIterating = 0;
+        _updatables.RemoveAll(c => c.IsDestroyed);
+        _lateUpdatables.RemoveAll(c => c.IsDestroyed);
+        _unscaledUpdatables.RemoveAll(c => c.IsDestroyed);
+        _pending.RemoveAll(c => c.IsDestroyed);
+    }
+
     /// <summary>Every frame, paused or not, with the frame's real duration (pause menus, countdowns).</summary>
     public void UnscaledUpdate(float realDeltaTime)
     {
@@ -127,15 +138,7 @@ public sealed class Scene
         }
         finally
         {
-            _iterating = false;
-            if (_removedWhileIterating > 0)
-            {
-                _removedWhileIterating = 0;
-                _updatables.RemoveAll(c => c.IsDestroyed);
-                _lateUpdatables.RemoveAll(c => c.IsDestroyed);
-                _unscaledUpdatables.RemoveAll(c => c.IsDestroyed);
-                _pending.RemoveAll(c => c.IsDestroyed);
-            }
+            EndIteration();
         }
     }
 
@@ -155,15 +158,7 @@ public sealed class Scene
         }
         finally
         {
-            _iterating = false;
-            if (_removedWhileIterating > 0)
-            {
-                _removedWhileIterating = 0;
-                _updatables.RemoveAll(c => c.IsDestroyed);
-                _lateUpdatables.RemoveAll(c => c.IsDestroyed);
-                _unscaledUpdatables.RemoveAll(c => c.IsDestroyed);
-                _pending.RemoveAll(c => c.IsDestroyed);
-            }
+            EndIteration();
         }
     }
 
