@@ -90,3 +90,40 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(10, Open().GetInt("zorvik.coins.current"));
     }
 }
+
+public sealed class SettingsKillTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("zorvik-kill").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    /// <summary>A writer killed at random moments, again and again, always leaves a whole file.</summary>
+    [Fact]
+    public void The_file_survives_a_kill_at_any_moment_of_a_write()
+    {
+        var random = new Zorvik.Engine.Random.GameRandom(5);
+        var last = 0;
+        for (var round = 0; round < 12; round++)
+        {
+            var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+            {
+                ArgumentList = { Path.Combine(AppContext.BaseDirectory, "SettingsWriter.dll"), _dir },
+                RedirectStandardOutput = true,
+                UseShellExecute = false,
+            };
+            using var writer = System.Diagnostics.Process.Start(start)!;
+            Assert.Equal("ready", writer.StandardOutput.ReadLine());
+            Thread.Sleep(random.Range(5, 60));
+            writer.Kill();
+            writer.WaitForExit();
+
+            var sink = new MemoryLogSink();
+            var store = new SettingsStore(_dir, new Log(sink));
+            var counter = store.GetInt("counter", -1);
+            Assert.True(counter > last, $"round {round}: counter {counter} after {last}");
+            Assert.Empty(sink.Messages(LogLevel.Warning));
+            Assert.False(File.Exists(Path.Combine(_dir, SettingsStore.FileName + ".bad")));
+            last = counter;
+        }
+    }
+}
