@@ -143,9 +143,15 @@ public class AnimatorTests
         rig.Set(moving: true);
         for (var i = 0; i < 60; i++) rig.Animator.Evaluate(1f / 60f);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 240; i++) rig.Animator.Evaluate(1f / 60f);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The least of three measurements: a first call that is compiled on this thread can
+        // allocate once, an allocation per frame shows in every measurement.
+        var allocated = long.MaxValue;
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 240; i++) rig.Animator.Evaluate(1f / 60f);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Equal(0, allocated);
         Assert.True(events > 10);

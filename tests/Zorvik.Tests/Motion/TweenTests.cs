@@ -321,9 +321,15 @@ public class TweenTests
         rt.Tweens.ShakePosition(objects[0], 1000f, 0.1f);
         for (var i = 0; i < 120; i++) rt.Tweens.Update(1f / 60f);
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 300; i++) rt.Tweens.Update(1f / 60f);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The least of three measurements: a first call that is compiled on this thread can
+        // allocate once, an allocation per frame shows in every measurement.
+        var allocated = long.MaxValue;
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < 300; i++) rt.Tweens.Update(1f / 60f);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Equal(0, allocated);
         Assert.NotEqual(0f, sink);
