@@ -147,20 +147,22 @@ public sealed class GameScene : IDisposable
         var stage = scene.CreateObject("MenuStage");
         stage.WorldPosition = new Vector3(generator.width / 2f, generator.startPosition + 40f, 0f);
         var podium = new MeshBuilder()
-            .Cylinder(new Vector3(0f, -0.6f, 0f), 1.5f, 1.6f, 0.6f, 10, Rgba.FromHex("#F2B441"))
-            .Cylinder(new Vector3(0f, -1.4f, 0f), 1.25f, 1.5f, 0.8f, 10, Rgba.FromHex("#C9803A"))
+            .Cylinder(new Vector3(0f, -0.5f, 0f), 1.05f, 1.15f, 0.5f, 12, Rgba.FromHex("#F2B441"))
+            .Cylinder(new Vector3(0f, -1.2f, 0f), 0.85f, 1.05f, 0.7f, 12, Rgba.FromHex("#C9803A"))
             .Build("MenuPodium");
         stage.AddComponent(new MeshRenderer { Mesh = podium });
-        stage.AddComponent(new BoxCollider { Size = new Vector2(3f, 1.4f), Offset = new Vector2(0f, -0.7f) });
+        stage.AddComponent(new BoxCollider { Size = new Vector2(2.2f, 1.2f), Offset = new Vector2(0f, -0.6f) });
         var spawn = stage.CreateChild("Spawn");
         spawn.LocalPosition = new Vector3(0f, 0.05f, 0f);
         var cameraObject = stage.CreateChild("MenuCamera");
-        cameraObject.LocalPosition = new Vector3(0f, 1.6f, -5.2f);
+        cameraObject.LocalPosition = new Vector3(0f, 1.5f, -6.4f);
         cameraObject.LocalEulerAngles = new Vector3(8f, 0f, 0f);
         var camera = cameraObject.AddComponent(new Camera { FieldOfViewDegrees = 45f, Priority = 10 });
 
         var buttons = menuView.FindInHierarchy("Buttons");
+        // The skin screen, the settings dialog and the rush are not in this build; their buttons wait.
         buttons?.FindChild("Skins")?.SetActive(false);
+        buttons?.FindChild("Rush")?.SetActive(false);
         menuView.FindChild("Settings")?.SetActive(false);
         menuView.AddComponent(new MenuPlayerPresenter
         {
