@@ -158,23 +158,17 @@ public sealed class DoubleCoinsDialog : Component
         _sfx = new DialogSfx(Owner);
     }
 
-    private void CheckReady()
-    {
-        if (_videoService == null || _coinsService == null || _analytics == null)
-            throw new InvalidOperationException($"DoubleCoinsDialog on '{Owner.Name}' was created without its services; the composition must inject it");
-        var missing = new List<string>();
-        if (popup == null) missing.Add(nameof(popup));
-        if (cancelButton == null) missing.Add(nameof(cancelButton));
-        if (showAdButton == null) missing.Add(nameof(showAdButton));
-        if (closeButton == null) missing.Add(nameof(closeButton));
-        if (collectedCg == null) missing.Add(nameof(collectedCg));
-        if (doubleView == null) missing.Add(nameof(doubleView));
-        if (collectedAmount == null) missing.Add(nameof(collectedAmount));
-        if (earnedAmount == null) missing.Add(nameof(earnedAmount));
-        if (doubleAmount == null) missing.Add(nameof(doubleAmount));
-        if (missing.Count > 0)
-            throw new InvalidOperationException($"DoubleCoinsDialog on '{Owner.Name}' needs {string.Join(", ", missing)} set in the layout");
-    }
+    private void CheckReady() =>
+        DialogChecks.Require(this, _videoService != null && _coinsService != null && _analytics != null,
+            (nameof(popup), popup),
+            (nameof(cancelButton), cancelButton),
+            (nameof(showAdButton), showAdButton),
+            (nameof(closeButton), closeButton),
+            (nameof(collectedCg), collectedCg),
+            (nameof(doubleView), doubleView),
+            (nameof(collectedAmount), collectedAmount),
+            (nameof(earnedAmount), earnedAmount),
+            (nameof(doubleAmount), doubleAmount));
 
     private readonly record struct Offer(int LevelNum, int LevelTotalCoins, int RoundTotalCoins, int RoundCollectedCoins, bool WinState);
 }

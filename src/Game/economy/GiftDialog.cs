@@ -214,21 +214,15 @@ public sealed class GiftDialog : Component
         progressSfx ??= _sfx.Loop(Owner, DialogSfx.ProgressFill);
     }
 
-    private void CheckReady()
-    {
-        if (_service == null || _videoService == null || _skinProvider == null || _skinStorage == null || _analytics == null || _levelService == null)
-            throw new InvalidOperationException($"GiftDialog on '{Owner.Name}' was created without its services; the composition must inject it");
-        var missing = new List<string>();
-        if (popup == null) missing.Add(nameof(popup));
-        if (progressPercent == null) missing.Add(nameof(progressPercent));
-        if (progressFiller == null) missing.Add(nameof(progressFiller));
-        if (bonusImage == null) missing.Add(nameof(bonusImage));
-        if (watchAdButton == null) missing.Add(nameof(watchAdButton));
-        if (cancelButton == null) missing.Add(nameof(cancelButton));
-        if (closeButton == null) missing.Add(nameof(closeButton));
-        if (acceptArea == null) missing.Add(nameof(acceptArea));
-        if (progressBar == null) missing.Add(nameof(progressBar));
-        if (missing.Count > 0)
-            throw new InvalidOperationException($"GiftDialog on '{Owner.Name}' needs {string.Join(", ", missing)} set in the layout");
-    }
+    private void CheckReady() =>
+        DialogChecks.Require(this, _service != null && _videoService != null && _skinProvider != null && _skinStorage != null && _analytics != null && _levelService != null,
+            (nameof(popup), popup),
+            (nameof(progressPercent), progressPercent),
+            (nameof(progressFiller), progressFiller),
+            (nameof(bonusImage), bonusImage),
+            (nameof(watchAdButton), watchAdButton),
+            (nameof(cancelButton), cancelButton),
+            (nameof(closeButton), closeButton),
+            (nameof(acceptArea), acceptArea),
+            (nameof(progressBar), progressBar));
 }

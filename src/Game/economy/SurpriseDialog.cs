@@ -132,17 +132,11 @@ public sealed class SurpriseDialog : Component
         _sfx = new DialogSfx(Owner);
     }
 
-    private void CheckReady()
-    {
-        if (_videoService == null || _coinsService == null || _analytics == null || _currentConfig == null)
-            throw new InvalidOperationException($"SurpriseDialog on '{Owner.Name}' was created without its services; the composition must inject it");
-        var missing = new List<string>();
-        if (coinAmount == null) missing.Add(nameof(coinAmount));
-        if (popup == null) missing.Add(nameof(popup));
-        if (showAdButton == null) missing.Add(nameof(showAdButton));
-        if (cancelButton == null) missing.Add(nameof(cancelButton));
-        if (closeButton == null) missing.Add(nameof(closeButton));
-        if (missing.Count > 0)
-            throw new InvalidOperationException($"SurpriseDialog on '{Owner.Name}' needs {string.Join(", ", missing)} set in the layout");
-    }
+    private void CheckReady() =>
+        DialogChecks.Require(this, _videoService != null && _coinsService != null && _analytics != null && _currentConfig != null,
+            (nameof(coinAmount), coinAmount),
+            (nameof(popup), popup),
+            (nameof(showAdButton), showAdButton),
+            (nameof(cancelButton), cancelButton),
+            (nameof(closeButton), closeButton));
 }
