@@ -1,4 +1,5 @@
 using R3;
+using Zorvik.Composition;
 using Zorvik.Core;
 using Zorvik.Engine;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Zorvik.Content.World;
+using Zorvik.Procedural.World;
 using Zorvik.Engine.Physics;
 using Zorvik.Engine.Rendering;
 using Zorvik.Engine.Scene;

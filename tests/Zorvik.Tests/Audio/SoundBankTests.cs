@@ -1,4 +1,4 @@
-using Zorvik.Content.Audio;
+using Zorvik.Procedural.Audio;
 using Zorvik.Engine;
 using Zorvik.Engine.Audio;
 using Zorvik.Engine.Logging;

@@ -1,4 +1,4 @@
-using Zorvik.Content.Audio;
+using Zorvik.Procedural.Audio;
 using Zorvik.Engine.Logging;
 
 namespace Zorvik.Tests.Audio;

@@ -4,6 +4,7 @@ using R3;
 using Vextrel.AdService.Interfaces;
 using Vextrel.Analytics;
 using Vextrel.Audio;
+using Zorvik.Composition;
 using Zorvik.Core;
 using Zorvik.Engine;
 using Zorvik.Engine.Audio;

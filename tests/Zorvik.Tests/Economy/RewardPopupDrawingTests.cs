@@ -1,3 +1,4 @@
+using Zorvik.Composition;
 using Zorvik.Core;
 using Zorvik.Engine;
 using Zorvik.Engine.Logging;

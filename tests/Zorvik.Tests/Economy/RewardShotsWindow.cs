@@ -2,6 +2,7 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using R3;
 using Vextrel.Gift;
+using Zorvik.Composition;
 using Zorvik.Core;
 using Zorvik.Desktop.Rendering;
 using Zorvik.Desktop.Ui;

@@ -1,8 +1,9 @@
 using System.Globalization;
 using Autofac;
-using Zorvik.Content.Audio;
-using Zorvik.Content.Characters;
-using Zorvik.Content.Effects;
+using Zorvik.Composition;
+using Zorvik.Procedural.Audio;
+using Zorvik.Procedural.Characters;
+using Zorvik.Procedural.Effects;
 using Zorvik.Core;
 using Zorvik.Economy;
 using Zorvik.Engine;

@@ -1,6 +1,6 @@
 using System.Numerics;
 using R3;
-using Zorvik.Content.Characters;
+using Zorvik.Procedural.Characters;
 using Zorvik.Engine;
 using Zorvik.Engine.Animation;
 using Zorvik.Engine.Logging;

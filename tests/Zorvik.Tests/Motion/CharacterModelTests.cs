@@ -1,5 +1,5 @@
 using System.Numerics;
-using Zorvik.Content.Characters;
+using Zorvik.Procedural.Characters;
 using Zorvik.Engine;
 using Zorvik.Engine.Animation;
 using Zorvik.Engine.Assets;

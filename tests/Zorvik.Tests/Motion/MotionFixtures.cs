@@ -1,4 +1,4 @@
-using Zorvik.Content.Characters;
+using Zorvik.Procedural.Characters;
 using Zorvik.Engine;
 using Zorvik.Engine.Animation;
 using Zorvik.Engine.Scene;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Zorvik.Content.Effects;
+using Zorvik.Procedural.Effects;
 using Zorvik.Engine;
 using Zorvik.Engine.Particles;
 using Zorvik.Engine.Rendering;

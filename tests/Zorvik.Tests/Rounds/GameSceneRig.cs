@@ -1,5 +1,6 @@
 using Autofac;
 using R3;
+using Zorvik.Composition;
 using Zorvik.Core;
 using Zorvik.Engine;
 using Zorvik.Engine.Dialogue;

@@ -3,6 +3,7 @@ using Autofac;
 using R3;
 using Vextrel.Analytics;
 using Vextrel.Analytics.Sdk;
+using Zorvik.Composition;
 using Zorvik.Core;
 using Zorvik.Engine;
 using Zorvik.Engine.Logging;

@@ -1,5 +1,5 @@
 using R3;
-using Zorvik.Content.Characters;
+using Zorvik.Procedural.Characters;
 using Zorvik.Engine;
 using Zorvik.Engine.Logging;
 using Zorvik.Engine.Rendering;

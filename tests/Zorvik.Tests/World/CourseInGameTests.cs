@@ -1,7 +1,8 @@
 using Autofac;
 using R3;
-using Zorvik.Content.Characters;
-using Zorvik.Content.Effects;
+using Zorvik.Composition;
+using Zorvik.Procedural.Characters;
+using Zorvik.Procedural.Effects;
 using Zorvik.Core;
 using Zorvik.Engine;
 using Zorvik.Engine.Logging;

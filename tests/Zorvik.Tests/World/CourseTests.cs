@@ -1,9 +1,10 @@
 using System.Numerics;
 using R3;
-using Zorvik.Content.Audio;
-using Zorvik.Content.Characters;
-using Zorvik.Content.Effects;
-using Zorvik.Content.World;
+using Zorvik.Composition;
+using Zorvik.Procedural.Audio;
+using Zorvik.Procedural.Characters;
+using Zorvik.Procedural.Effects;
+using Zorvik.Procedural.World;
 using Zorvik.Core;
 using Zorvik.Engine.Scene;
 using Zorvik.Players;

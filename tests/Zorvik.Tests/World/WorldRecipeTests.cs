@@ -1,4 +1,4 @@
-using Zorvik.Content.World;
+using Zorvik.Procedural.World;
 using Zorvik.Engine.Physics;
 using Zorvik.Engine.Rendering;
 using Zorvik.World;

@@ -1,0 +1,186 @@
+using System.Numerics;
+using R3;
+using Zorvik.Core;
+using Zorvik.Engine.Physics;
+using Zorvik.Engine.Scene;
+using Zorvik.Engine.UI;
+using Zorvik.Players;
+using Zorvik.Rounds;
+using Zorvik.World;
+
+namespace Zorvik.Autoplay;
+
+/// <summary>
+/// The built-in player of <c>--autoplay</c>: steers the figure off its platform towards the next
+/// one below, aims for a landing spot clear of spikes, and answers every dialog with its first
+/// offered choice (conversations answer themselves through the dialogue system).
+/// </summary>
+public sealed class AutoPlayer : Component
+{
+    /// <summary>Seconds between two presses, so every dialog is on screen long enough to be seen.</summary>
+    public float pressInterval = 0.8f;
+
+    /// <summary>The figure (its body's object), set in the scene.</summary>
+    public SceneObject? figure;
+
+    private readonly List<Platform> _platforms = new();
+    private readonly List<Spikes> _spikes = new();
+    private SteeringSource? _steering;
+    private LevelGenerator? _generator;
+    private Tutor? _tutor;
+    private Player? _player;
+    private Game? _game;
+    private double _nextPress;
+    private Span _ledge;
+
+    public void Init(InputService input, LevelGenerator generator, Tutor tutor, Player player, Game game)
+    {
+        _steering = input.AddSource("autoplay");
+        _generator = generator;
+        _tutor = tutor;
+        _player = player;
+        _game = game;
+    }
+
+    protected override void Update()
+    {
+        if (_steering == null) return;
+        var (left, right) = Steer();
+        _steering.SetLeft(left);
+        _steering.SetRight(right);
+        PressDialogs();
+    }
+
+    private (bool Left, bool Right) Steer()
+    {
+        if (figure == null || _generator?.root == null || _player == null || _player.IsDead.CurrentValue) return (false, false);
+        if (_game?.GameState.CurrentValue is not (Game.State.Round or Game.State.Rush)) return (false, false);
+        var p = figure.WorldPosition;
+        var current = default(Span);
+        var target = default(Span);
+        _platforms.Clear();
+        _generator.root.GetComponentsInChildren(_platforms);
+        foreach (var platform in _platforms)
+        {
+            if (platform.IsBroken || !TryGetTop(platform, out var span)) continue;
+            if (MathF.Abs(span.Top - p.Y) < 0.35f && p.X > span.Left - 0.15f && p.X < span.Right + 0.15f) current = span;
+            else if (span.Top < p.Y - 0.6f && (!target.Valid || span.Top > target.Top)) target = span;
+        }
+        if (!target.Valid) return (false, false);
+
+        float aim;
+        if (current.Valid)
+        {
+            // Walk off the edge on the side of the next platform, a little past it, unless spikes
+            // lie that way and the other edge is clear.
+            var goLeft = target.Center < current.Center || (MathF.Abs(target.Center - current.Center) < 0.01f && current.Center > _generator.width / 2f);
+            var left = current.Left - 0.6f;
+            var right = current.Right + 0.6f;
+            var preferred = goLeft ? left : right;
+            var other = goLeft ? right : left;
+            var inside = other > 0.3f && other < _generator.width - 0.3f;
+            aim = SpikesBetween(current.Platform, p.X, preferred) && inside && !SpikesBetween(current.Platform, p.X, other) ? other : preferred;
+        }
+        else
+        {
+            aim = SafeLandingX(target, p.X);
+            // Just off a ledge, turning back would drag the figure along the ledge's side: keep
+            // clear of it until the figure is below it.
+            if (_ledge.Valid && p.Y > _ledge.Top - 0.9f)
+            {
+                if (p.X > _ledge.Right) aim = MathF.Max(aim, _ledge.Right + 0.5f);
+                else if (p.X < _ledge.Left) aim = MathF.Min(aim, _ledge.Left - 0.5f);
+            }
+        }
+        if (current.Valid) _ledge = current;
+        var dx = aim - p.X;
+        if (MathF.Abs(dx) < 0.2f) return (false, false);
+        return (dx < 0f, dx > 0f);
+    }
+
+    private float SafeLandingX(Span target, float fromX)
+    {
+        var lo = target.Left + 0.45f;
+        var hi = target.Right - 0.45f;
+        if (lo > hi) return target.Center;
+        var best = Math.Clamp(fromX, lo, hi);
+        if (!OnSpikes(target.Platform, best)) return best;
+        // Scan outwards from the nearest point for the first spot without spikes.
+        for (var step = 0.25f; step < target.Right - target.Left; step += 0.25f)
+        {
+            foreach (var x in new[] { best - step, best + step })
+                if (x >= lo && x <= hi && !OnSpikes(target.Platform, x)) return x;
+        }
+        return best;
+    }
+
+    private bool SpikesBetween(Platform platform, float fromX, float toX)
+    {
+        var lo = MathF.Min(fromX, toX);
+        var hi = MathF.Max(fromX, toX);
+        _spikes.Clear();
+        platform.Owner.GetComponentsInChildren(_spikes);
+        foreach (var s in _spikes)
+        {
+            var box = s.Owner.GetComponent<BoxCollider>();
+            if (box == null) continue;
+            var cx = s.Owner.WorldPosition.X + box.Offset.X;
+            if (cx + box.Size.X / 2f + 0.3f > lo && cx - box.Size.X / 2f - 0.3f < hi) return true;
+        }
+        return false;
+    }
+
+    private bool OnSpikes(Platform platform, float x)
+    {
+        _spikes.Clear();
+        platform.Owner.GetComponentsInChildren(_spikes);
+        foreach (var s in _spikes)
+        {
+            var box = s.Owner.GetComponent<BoxCollider>();
+            if (box == null) continue;
+            var cx = s.Owner.WorldPosition.X + box.Offset.X;
+            if (MathF.Abs(x - cx) < box.Size.X / 2f + 0.45f) return true;
+        }
+        return false;
+    }
+
+    private static bool TryGetTop(Platform platform, out Span span)
+    {
+        span = default;
+        var body = platform.mainObject;
+        if (body == null || !body.ActiveInHierarchy) return false;
+        var box = body.GetComponentInChildren<BoxCollider>();
+        if (box == null || box.IsTrigger) return false;
+        var o = box.Owner.WorldPosition;
+        var cx = o.X + box.Offset.X;
+        span = new Span(platform, cx - box.Size.X / 2f, cx + box.Size.X / 2f, o.Y + box.Offset.Y + box.Size.Y / 2f, true);
+        return true;
+    }
+
+    private void PressDialogs()
+    {
+        var now = Scene.Runtime.Clock.Time;
+        if (now < _nextPress) return;
+        var button = NextButton();
+        if (button == null) return;
+        _nextPress = now + pressInterval;
+        button.Click();
+    }
+
+    private UiButton? NextButton()
+    {
+        if (_tutor?.view is { ActiveInHierarchy: true } && _tutor.close is { IsInteractableInHierarchy: true } close) return close;
+        var popup = Scene.Runtime.Ui.TopPopup;
+        if (popup == null || !popup.IsShown || popup.IsAnimating) return null;
+        // Conversations answer themselves in autoplay.
+        if (popup.PopupName == Ui.ConversationView.POPUP_NAME) return null;
+        foreach (var b in popup.Buttons)
+            if (b.IsInteractableInHierarchy) return b;
+        return null;
+    }
+
+    private readonly record struct Span(Platform Platform, float Left, float Right, float Top, bool Valid)
+    {
+        public float Center => (Left + Right) / 2f;
+    }
+}

@@ -1,0 +1,134 @@
+using Autofac;
+using Vextrel.AdService;
+using Vextrel.Analytics;
+using Vextrel.Audio;
+using Zorvik.Core;
+using Zorvik.Engine;
+using Zorvik.Engine.Composition;
+using Zorvik.Engine.Dialogue;
+using Zorvik.Engine.Logging;
+using Zorvik.World;
+using Zorvik.Rounds;
+
+namespace Zorvik.Composition;
+
+/// <summary>The scene objects the game scene's services need; set when the scene is built.</summary>
+public sealed record SceneReferences(LevelGenerator LevelGenerator, IFoodProvider FoodProvider, Mover Mover, Tutor Tutor);
+
+/// <summary>
+/// The composition root. Builds the project container (the runtime's services, the ad package,
+/// analytics) and then the game scene's container, turns on injection of the scene's components
+/// and initialises the initializable services in binding order. Use:
+/// <code>
+/// using var composition = GameComposition.Create(runtime, paths, references);
+/// // run frames; disposing ends the scene's container, then the project container
+/// </code>
+/// </summary>
+public sealed class GameComposition : IDisposable
+{
+    public const string SceneTag = "scene";
+
+    private bool _disposed;
+
+    private GameComposition(IContainer project, ILifetimeScope scene)
+    {
+        Project = project;
+        Scene = scene;
+    }
+
+    public IContainer Project { get; }
+
+    public ILifetimeScope Scene { get; }
+
+    /// <summary>
+    /// Builds both containers over <paramref name="runtime"/>. Tuning and settings come from
+    /// <paramref name="paths"/>; a damaged content file throws <see cref="ConfigException"/>.
+    /// </summary>
+    public static GameComposition Create(GameRuntime runtime, GamePaths paths, SceneReferences references, TuningSet? tuning = null,
+        bool? developmentAnalytics = null, GameOptions? options = null, AppLifetime? lifetime = null)
+    {
+        tuning ??= TuningSet.Load(paths.ConfigDirectory, runtime.Log);
+        options ??= new GameOptions();
+        var project = BuildProject(runtime, paths, tuning, developmentAnalytics, options, lifetime ?? new AppLifetime());
+        ILifetimeScope? scene = null;
+        try
+        {
+            scene = project.BeginLifetimeScope(SceneTag, builder => InstallScene(builder, runtime, references, tuning));
+            var composition = new GameComposition(project, scene);
+            runtime.Scene.Activate(new ComponentInjector(scene));
+            composition.InitializeAll();
+            return composition;
+        }
+        catch
+        {
+            scene?.Dispose();
+            project.Dispose();
+            throw;
+        }
+    }
+
+    private static IContainer BuildProject(GameRuntime runtime, GamePaths paths, TuningSet tuning, bool? developmentAnalytics, GameOptions options, AppLifetime lifetime)
+    {
+        var builder = new ContainerBuilder();
+        builder.RegisterInstance(paths).ExternallyOwned();
+        builder.RegisterInstance(options).ExternallyOwned();
+        builder.RegisterInstance(lifetime).ExternallyOwned();
+        builder.RegisterInstance(runtime).ExternallyOwned();
+        builder.RegisterInstance(runtime.Log).ExternallyOwned();
+        builder.RegisterInstance(runtime.Settings).ExternallyOwned();
+        builder.RegisterInstance(runtime.Clock).ExternallyOwned();
+        builder.RegisterInstance(runtime.MainThread).ExternallyOwned();
+        builder.RegisterInstance(runtime.Random).ExternallyOwned();
+        builder.RegisterInstance(runtime.Assets).ExternallyOwned();
+        builder.RegisterInstance(runtime.Ui).ExternallyOwned();
+        builder.RegisterInstance(runtime.Audio).ExternallyOwned();
+        builder.RegisterInstance(runtime.Input).ExternallyOwned();
+        builder.RegisterInstance(runtime.Tweens).ExternallyOwned();
+        builder.RegisterInstance(runtime.Physics).ExternallyOwned();
+        builder.RegisterInstance(runtime.Scene).ExternallyOwned();
+        builder.RegisterInstance(runtime.Render).ExternallyOwned();
+        new DialogueInstaller(runtime, paths.DialogueDirectory, autoAnswer: options.Autoplay).InstallBindings(builder);
+        var analytics = developmentAnalytics is { } logOnly
+            ? new AnalyticsInstaller(paths.DataDirectory, logOnly)
+            : new AnalyticsInstaller(paths.DataDirectory);
+        new ProjectInstaller(new AdInstaller(tuning.Ads.appKey), analytics).InstallBindings(builder);
+        return builder.Build();
+    }
+
+    private static void InstallScene(ContainerBuilder builder, GameRuntime runtime, SceneReferences references, TuningSet tuning)
+    {
+        new RoundSceneInstaller(references.LevelGenerator, references.FoodProvider, references.Mover, references.Tutor).InstallBindings(builder);
+        new InputPlayerInstaller().InstallBindings(builder);
+        new PlayerInstaller().InstallBindings(builder);
+        new AudioInstaller(runtime.Audio.Mixer).InstallBindings(builder);
+        new TuningRecordInstaller<RoundConfig>(tuning.Round).InstallBindings(builder);
+        new TuningRecordInstaller<HurtableConfig>(tuning.Hurtable).InstallBindings(builder);
+        new TuningRecordInstaller<RushConfig>(tuning.Rush).InstallBindings(builder);
+        new PlayerConfigInstaller(tuning.Player).InstallBindings(builder);
+    }
+
+    /// <summary>Initialises each initializable once, project services first, each container in binding order.</summary>
+    private void InitializeAll()
+    {
+        var done = new HashSet<IInitializable>(ReferenceEqualityComparer.Instance);
+        foreach (var service in Project.Resolve<IEnumerable<IInitializable>>())
+            if (done.Add(service)) service.Initialize();
+        foreach (var service in Scene.Resolve<IEnumerable<IInitializable>>())
+            if (done.Add(service)) service.Initialize();
+    }
+
+    /// <summary>Ends the game scene's container (its disposables), then the project container.</summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        try
+        {
+            Scene.Dispose();
+        }
+        finally
+        {
+            Project.Dispose();
+        }
+    }
+}

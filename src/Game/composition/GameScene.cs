@@ -1,0 +1,238 @@
+using System.Numerics;
+using Autofac;
+using Zorvik.Autoplay;
+using Zorvik.Core;
+using Zorvik.Procedural.Audio;
+using Zorvik.Procedural.Characters;
+using Zorvik.Procedural.Effects;
+using Zorvik.Economy;
+using Zorvik.Engine;
+using Zorvik.Engine.Audio;
+using Zorvik.Engine.Particles;
+using Zorvik.Engine.Physics;
+using Zorvik.Engine.Rendering;
+using Zorvik.Engine.Scene;
+using Zorvik.Engine.UI;
+using Zorvik.Players;
+using Zorvik.Rounds;
+using Zorvik.Ui;
+using Zorvik.World;
+
+namespace Zorvik.Composition;
+
+/// <summary>
+/// The game scene: content (sounds, character models, effects, layouts), the course and figure,
+/// the screens, the presenters that dress play, and the composition over all of it. Use:
+/// <code>
+/// using var game = GameScene.Build(runtime, paths, options);
+/// // run frames; disposing ends the scene's container (settings are written), then the project's
+/// </code>
+/// </summary>
+public sealed class GameScene : IDisposable
+{
+    private readonly GameStarter _starter;
+
+    private GameScene(GameComposition composition, Course course, SoundBank sounds, AppLifetime lifetime, PauseOverlay? pause, GameStarter starter)
+    {
+        Composition = composition;
+        Course = course;
+        Sounds = sounds;
+        Lifetime = lifetime;
+        Pause = pause;
+        _starter = starter;
+    }
+
+    public GameComposition Composition { get; }
+
+    public Course Course { get; }
+
+    public SoundBank Sounds { get; }
+
+    public AppLifetime Lifetime { get; }
+
+    public PauseOverlay? Pause { get; }
+
+    public Game Game => Composition.Scene.Resolve<Game>();
+
+    public static GameScene Build(GameRuntime runtime, GamePaths paths, GameOptions options, TuningSet? tuning = null)
+    {
+        var log = runtime.Log;
+        var content = paths.ContentDirectory;
+        var scene = runtime.Scene;
+
+        RegisterUiComponents(runtime.Ui.Components);
+        runtime.Ui.LoadContent(content);
+        var sounds = SoundBank.Load(Path.Combine(content, "audio"), log);
+        sounds.RegisterAssets(runtime.Assets);
+        // Music takes a moment to render; start it now so it is ready when play begins.
+        sounds.Prepare(SoundBank.Music);
+        CharacterModels.RegisterAll(runtime.Assets, content, static root => root.AddComponent<PlayerAnimationEventsObservable>(), log);
+        var effects = new EffectTemplates();
+        effects.Register(runtime.Assets);
+
+        var course = CourseSceneBuilder.FromContent(content, effects.PlatformBreak, effects.Death).Build(scene);
+        // Until it first steers, the figure faces the camera, as it does whenever it stands still.
+        course.Figure.Owner.LocalEulerAngles = new Vector3(0f, PlayerPresenter.YawCamera, 0f);
+        var tutor = TutorialUi.Create(runtime.Ui);
+        ConversationUi.Create(runtime.Ui);
+        var hud = runtime.Ui.InstantiateView("Hud");
+        var menu = runtime.Ui.InstantiateView("MainMenu");
+        runtime.Ui.InstantiateView("LoadingScreen");
+        var pause = runtime.Ui.InstantiateView("PauseOverlay").GetComponent<PauseOverlay>();
+
+        var mixer = runtime.Audio.Mixer;
+        var sfx = mixer.Group("Sfx");
+        var music = mixer.Group("Music");
+        var dressing = scene.CreateObject("Presentation");
+        scene.BeginBatch();
+        try
+        {
+            AddFigureSounds(course.Figure.Owner, sounds, sfx);
+            BuildMenu(scene, course, menu);
+            BuildRoundPresenter(dressing, course, hud, sounds, effects, sfx, music);
+            BuildResultSounds(dressing, sounds, sfx, music);
+            BuildMenuMusic(dressing, sounds, music);
+            if (options.Autoplay) dressing.CreateChild("AutoPlayer").AddComponent(new AutoPlayer { figure = course.Figure.Owner });
+        }
+        finally
+        {
+            scene.EndBatch();
+        }
+
+        var lifetime = new AppLifetime();
+        var composition = GameComposition.Create(runtime, paths,
+            new SceneReferences(course.Generator, course.FoodProvider, course.Mover, tutor), tuning, options: options, lifetime: lifetime);
+        try
+        {
+            var starter = new GameStarter(composition.Scene.Resolve<Game>(), options, runtime.Clock, log);
+            return new GameScene(composition, course, sounds, lifetime, pause, starter);
+        }
+        catch
+        {
+            composition.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Every game component a layout may name.</summary>
+    public static void RegisterUiComponents(UiComponentRegistry registry)
+    {
+        ConversationUi.RegisterComponents(registry);
+        TutorialUi.RegisterComponents(registry);
+        registry.Register<CurrentRoundInfo>(nameof(CurrentRoundInfo));
+        registry.Register<RoundInfo>(nameof(RoundInfo));
+        registry.Register<PlayerInfo>(nameof(PlayerInfo));
+        registry.Register<LoadingScreen>(nameof(LoadingScreen));
+        registry.Register<PauseOverlay>(nameof(PauseOverlay));
+        RewardDialogs.RegisterComponents(registry);
+    }
+
+    private static AudioSource Source(SceneObject owner, string name, AudioClip clip, AudioMixerGroup group, float volume = 1f, bool loop = false) =>
+        owner.CreateChild(name).AddComponent(new AudioSource { Clip = clip, OutputGroup = group, Volume = volume, Loop = loop });
+
+    private static void AddFigureSounds(SceneObject figure, SoundBank sounds, AudioMixerGroup sfx)
+    {
+        var voices = figure.CreateChild("Sounds");
+        voices.AddComponent(new PlayerSfx
+        {
+            step = Source(voices, "Step", sounds.Clip("step"), sfx, 0.55f),
+            landing = Source(voices, "Landing", sounds.Clip("landing"), sfx, 0.9f),
+            hurt = Source(voices, "Hurt", sounds.Clip("hurt"), sfx),
+            dying = Source(voices, "Dying", sounds.Clip("dying"), sfx),
+        });
+    }
+
+    /// <summary>A podium above the course where the figure waits in the menu, with its own camera.</summary>
+    private static void BuildMenu(Scene scene, Course course, SceneObject menuView)
+    {
+        var generator = course.Generator;
+        var stage = scene.CreateObject("MenuStage");
+        stage.WorldPosition = new Vector3(generator.width / 2f, generator.startPosition + 40f, 0f);
+        var podium = new MeshBuilder()
+            .Cylinder(new Vector3(0f, -0.5f, 0f), 1.05f, 1.15f, 0.5f, 12, Rgba.FromHex("#F2B441"))
+            .Cylinder(new Vector3(0f, -1.2f, 0f), 0.85f, 1.05f, 0.7f, 12, Rgba.FromHex("#C9803A"))
+            .Build("MenuPodium");
+        stage.AddComponent(new MeshRenderer { Mesh = podium });
+        stage.AddComponent(new BoxCollider { Size = new Vector2(2.2f, 1.2f), Offset = new Vector2(0f, -0.6f) });
+        var spawn = stage.CreateChild("Spawn");
+        spawn.LocalPosition = new Vector3(0f, 0.05f, 0f);
+        var cameraObject = stage.CreateChild("MenuCamera");
+        cameraObject.LocalPosition = new Vector3(0f, 1.5f, -6.4f);
+        cameraObject.LocalEulerAngles = new Vector3(8f, 0f, 0f);
+        var camera = cameraObject.AddComponent(new Camera { FieldOfViewDegrees = 45f, Priority = 10 });
+
+        var buttons = menuView.FindInHierarchy("Buttons");
+        // The skin screen, the settings dialog and the rush are not in this build; their buttons wait.
+        buttons?.FindChild("Skins")?.SetActive(false);
+        buttons?.FindChild("Rush")?.SetActive(false);
+        menuView.FindChild("Settings")?.SetActive(false);
+        menuView.AddComponent(new MenuPlayerPresenter
+        {
+            spawnPosition = spawn,
+            menuCamera = camera,
+            startRound = buttons?.FindChild("Play")?.GetComponent<UiButton>(),
+            startRush = buttons?.FindChild("Rush")?.GetComponent<UiButton>(),
+        });
+    }
+
+    private static void BuildRoundPresenter(SceneObject owner, Course course, SceneObject hud, SoundBank sounds, EffectTemplates effects,
+        AudioMixerGroup sfx, AudioMixerGroup musicGroup)
+    {
+        var presenter = owner.CreateChild("RoundPresenter");
+        var fireworks = effects.Fireworks.Instantiate(presenter.Scene, presenter);
+        var effect = fireworks.GetComponentInChildren<ParticleEffect>(includeInactive: true);
+        fireworks.AddComponent(new FireBoomSfx { particleSystem = effect, boomSfx = Source(fireworks, "Boom", sounds.Clip("firework_bang"), sfx, 0.8f) });
+        var pending = presenter.CreateChild("MusicLoader").AddComponent<PendingClips>();
+        pending.Attach(sounds);
+        var tracks = SoundBank.RoundMusic.Select(name =>
+        {
+            var track = presenter.CreateChild(name).AddComponent(new AudioSource { OutputGroup = musicGroup, Loop = true });
+            pending.Add(track, name);
+            return track;
+        }).ToArray();
+        presenter.AddComponent(new RoundPresenter
+        {
+            firebooms = effect,
+            coins = hud.FindInHierarchy("Coins")?.GetComponent<LocalizedText>(),
+            playerPresenter = course.Figure,
+            mover = course.Mover,
+            music = tracks,
+        });
+    }
+
+    private static void BuildResultSounds(SceneObject owner, SoundBank sounds, AudioMixerGroup sfx, AudioMixerGroup music)
+    {
+        var results = owner.CreateChild("RoundResults");
+        results.AddComponent(new RoundResultPresenter
+        {
+            winSfx = Source(results, "Win", sounds.Clip("win"), sfx),
+            loseSfx = Source(results, "Lose", sounds.Clip("lose_sting"), sfx),
+            loseMusicSfx = LoseMusic(results, sounds, music),
+        });
+    }
+
+    private static void BuildMenuMusic(SceneObject owner, SoundBank sounds, AudioMixerGroup music)
+    {
+        var menu = owner.CreateChild("MenuMusic");
+        var source = menu.AddComponent(new AudioSource { OutputGroup = music, Loop = true });
+        var pending = menu.CreateChild("Loader").AddComponent<PendingClips>();
+        pending.Attach(sounds);
+        pending.Add(source, SoundBank.MenuMusic);
+        menu.AddComponent(new MenuMusic { music = source });
+    }
+
+    private static AudioSource LoseMusic(SceneObject owner, SoundBank sounds, AudioMixerGroup music)
+    {
+        var source = owner.CreateChild("LoseMusic").AddComponent(new AudioSource { OutputGroup = music });
+        var pending = owner.CreateChild("LoseMusicLoader").AddComponent<PendingClips>();
+        pending.Attach(sounds);
+        pending.Add(source, "lose_music");
+        return source;
+    }
+
+    public void Dispose()
+    {
+        _starter.Dispose();
+        Composition.Dispose();
+    }
+}

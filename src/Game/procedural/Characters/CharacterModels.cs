@@ -1,0 +1,49 @@
+using Zorvik.Engine.Assets;
+using Zorvik.Engine.Logging;
+using Zorvik.Engine.Rendering;
+using Zorvik.Engine.Scene;
+
+namespace Zorvik.Procedural.Characters;
+
+/// <summary>
+/// Registers every character recipe (<c>skins/&lt;skinId&gt;.json</c> under the content folder) in the
+/// asset store: the model's <see cref="Template"/> at the skin id and its icon <see cref="Sprite"/> at
+/// "Icon_" + id. Recipes are read and built on first load, so a damaged recipe fails only its own
+/// loads, with a message naming the file.
+/// </summary>
+public static class CharacterModels
+{
+    public const string SkinsFolder = "skins";
+
+    /// <summary>
+    /// Registers the recipes found in <paramref name="contentDirectory"/>/skins (the skins folder itself
+    /// may be given too); returns the skin ids. A missing folder is an error: no figure could be shown.
+    /// </summary>
+    public static IReadOnlyList<string> RegisterAll(AssetStore store, string contentDirectory, Action<SceneObject>? decorateRoot, Log? log = null)
+    {
+        var folder = Path.Combine(contentDirectory, SkinsFolder);
+        var givenSkins = Path.GetFileName(Path.TrimEndingDirectorySeparator(contentDirectory)) == SkinsFolder;
+        if (!Directory.Exists(folder) && givenSkins) folder = contentDirectory;
+        if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"character recipes folder '{folder}' is missing");
+        var factory = new CharacterModelFactory(decorateRoot);
+        var icons = new CharacterIconRenderer();
+        var ids = new List<string>();
+        foreach (var path in Directory.GetFiles(folder, "*.json").OrderBy(p => p, StringComparer.Ordinal))
+        {
+            var id = Path.GetFileNameWithoutExtension(path);
+            var model = new Lazy<CharacterModel>(() =>
+            {
+                // The file name is the address; it wins over whatever id the file claims.
+                var recipe = CharacterRecipe.Load(path);
+                recipe.Id = id;
+                return factory.BuildModel(recipe);
+            });
+            store.Register(id, () => factory.CreateTemplate(model.Value));
+            store.Register(CharacterIconRenderer.IconPrefix + id, () => icons.Render(model.Value));
+            ids.Add(id);
+        }
+        if (ids.Count == 0) log?.Warning($"no character recipes in '{folder}'");
+        else log?.Info($"character models: {ids.Count} recipes registered");
+        return ids;
+    }
+}
