@@ -208,7 +208,7 @@ public static partial class DialogueParser
             }
         }
 
-        private Statement ParseStatement(SourcePlace at, string line, bool allowLine)
+        private static Statement ParseStatement(SourcePlace at, string line, bool allowLine)
         {
             if (line.StartsWith("->", StringComparison.Ordinal))
             {
@@ -258,13 +258,13 @@ public static partial class DialogueParser
             return new LineStatement(at, speaker, text);
         }
 
-        private string ParseTarget(SourcePlace at, string target)
+        private static string ParseTarget(SourcePlace at, string target)
         {
             if (!IdentifierPattern().IsMatch(target)) Fail(at, $"'{target}' is not a node name");
             return target;
         }
 
-        private Condition ParseCondition(SourcePlace at, string text)
+        private static Condition ParseCondition(SourcePlace at, string text)
         {
             var groups = new List<IReadOnlyList<Comparison>>();
             foreach (var orPart in OrPattern().Split(text.Trim()))

@@ -58,7 +58,7 @@ public sealed class CharacterBody
 
     private Rgba C(string role) => _colors[role];
 
-    private bool Is(string value, string expected) => string.Equals(value?.Trim(), expected, StringComparison.OrdinalIgnoreCase);
+    private static bool Is(string value, string expected) => string.Equals(value?.Trim(), expected, StringComparison.OrdinalIgnoreCase);
 
     private void Torso()
     {
