@@ -11,14 +11,16 @@ public static class HeadlessRunner
     public const float FrameSeconds = 1f / 60f;
 
     /// <returns>The number of frames run.</returns>
-    public static long Run(HostSession session, ISceneBoot boot, int? frames, CancellationToken stop)
+    public static long Run(HostSession session, ISceneBoot boot, int? frames, CancellationToken stop, FrameStats? stats = null)
     {
         var runtime = session.Runtime;
         var watch = Stopwatch.StartNew();
         long count = 0;
         while ((frames == null || count < frames) && !stop.IsCancellationRequested)
         {
+            stats?.BeginUpdate();
             runtime.Frame(FrameSeconds);
+            stats?.EndUpdate(runtime.Clock.Time);
             count++;
             if (boot.QuitRequested) break;
         }

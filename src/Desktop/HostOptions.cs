@@ -32,6 +32,7 @@ public sealed record HostOptions
           --start round|rush  once the menu is reached, start a round or a rush
           --autoplay          a built-in player steers and answers every dialog with its first choice
           --screenshot FILE   with a window, save the last frame as PNG before exiting
+          --stats FILE        write one CSV line per frame: times, allocations, collections
           --test-scene        show the host's own test scene instead of the game (window, light, UI)
           -h, --help          show this help
         """;
@@ -51,6 +52,9 @@ public sealed record HostOptions
     public bool Autoplay { get; init; }
 
     public string? ScreenshotPath { get; init; }
+
+    /// <summary>Where to write the per-frame CSV (see <see cref="FrameStats"/>); null writes none.</summary>
+    public string? StatsPath { get; init; }
 
     /// <summary>Run the host's test scene instead of the game: checks drawing, input and UI on their own.</summary>
     public bool TestScene { get; init; }
@@ -160,6 +164,14 @@ public sealed record HostOptions
                     options = options with { ScreenshotPath = text };
                     break;
                 }
+                case "--stats":
+                {
+                    var text = Value();
+                    if (text.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                        throw new HostOptionsException($"option '--stats' needs a file name, not '{text}'");
+                    options = options with { StatsPath = text };
+                    break;
+                }
             }
         }
         if (options.Headless && options.ScreenshotPath != null)
@@ -168,5 +180,5 @@ public sealed record HostOptions
     }
 
     private static bool IsKnown(string name) => name is "--headless" or "--frames" or "--seed" or "--data-dir"
-        or "--start" or "--autoplay" or "--screenshot" or "--test-scene" or "--help";
+        or "--start" or "--autoplay" or "--screenshot" or "--stats" or "--test-scene" or "--help";
 }

@@ -41,6 +41,20 @@ public static class HostProgram
         }
 
         using var session = HostSession.Open(options, output);
+        FrameStats? stats = null;
+        if (options.StatsPath != null)
+        {
+            try
+            {
+                stats = FrameStats.ToFile(options.StatsPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                error.WriteLine($"zorvik: the stats file '{options.StatsPath}' cannot be written ({ex.Message})");
+                return ExitUsage;
+            }
+        }
+        using var statsFile = stats;
         using var stop = new CancellationTokenSource();
         using var signals = StopOnSignals(stop);
         ISceneBoot boot = options.TestScene ? new TestSceneBoot() : createBoot();
@@ -52,10 +66,10 @@ public static class HostProgram
                 // Shut down even after a failed boot: whatever it made before failing is released.
                 bootedHeadless = true;
                 boot.BootChecked(session.Runtime, options);
-                HeadlessRunner.Run(session, boot, options.Frames, stop.Token);
+                HeadlessRunner.Run(session, boot, options.Frames, stop.Token, stats);
                 return ExitOk;
             }
-            return RunWindowed(session, boot, options, error, stop.Token);
+            return RunWindowed(session, boot, options, error, stats ?? FrameStats.InMemory(), stop.Token);
         }
         catch (Exception ex)
         {
@@ -69,7 +83,7 @@ public static class HostProgram
     }
 
     private static int RunWindowed(HostSession session, ISceneBoot boot, HostOptions options, TextWriter error,
-        CancellationToken stop)
+        FrameStats stats, CancellationToken stop)
     {
         var multiSampling = true;
         while (true)
@@ -77,7 +91,7 @@ public static class HostProgram
             DesktopGame? game = null;
             try
             {
-                game = new DesktopGame(session, boot, options, multiSampling, stop);
+                game = new DesktopGame(session, boot, options, multiSampling, stats, stop);
                 game.Run();
                 session.Log.Info($"window closed after {game.FramesRun} frames, {session.Runtime.Clock.Time:0.00} s of game time");
                 game.SaveWindowState();

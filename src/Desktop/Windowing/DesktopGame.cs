@@ -33,10 +33,13 @@ public sealed class DesktopGame : Game
     private bool _applyingSize;
     private long _frames;
     private bool _finishing;
+    private readonly FrameStats _stats;
 
     /// <param name="multiSampling">Smooth edges; some displays (a virtual X screen) cannot make such a device.</param>
-    public DesktopGame(HostSession session, ISceneBoot boot, HostOptions options, bool multiSampling, CancellationToken stop = default)
+    public DesktopGame(HostSession session, ISceneBoot boot, HostOptions options, bool multiSampling, FrameStats? stats = null,
+        CancellationToken stop = default)
     {
+        _stats = stats ?? FrameStats.InMemory();
         _stop = stop;
         _session = session;
         _boot = boot;
@@ -97,6 +100,7 @@ public sealed class DesktopGame : Game
 
     protected override void Update(GameTime gameTime)
     {
+        _stats.BeginUpdate();
         var keyboard = Keyboard.GetState();
         HandleWindowKeys(keyboard);
         var input = Runtime.Input;
@@ -107,6 +111,7 @@ public sealed class DesktopGame : Game
             InputFeeder.Feed(input, keyboard, Mouse.GetState(), Math.Max(1, pp.BackBufferWidth), Math.Max(1, pp.BackBufferHeight));
         }
         Runtime.Frame(FrameSeconds(gameTime));
+        _stats.EndUpdate(Runtime.Clock.Time);
         _frames++;
         // Finish after this frame is drawn, so a screenshot still catches it.
         if (_boot.QuitRequested || _stop.IsCancellationRequested) _finishing = true;
@@ -122,11 +127,19 @@ public sealed class DesktopGame : Game
 
     protected override void Draw(GameTime gameTime)
     {
+        _stats.BeginDraw();
         var last = _finishing || (_options.Frames is { } count && _frames >= count);
         if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
         else DrawFrame();
         if (last) Exit();
         base.Draw(gameTime);
+    }
+
+    // Draw time includes presenting the frame: a software renderer does much of its work there.
+    protected override void EndDraw()
+    {
+        base.EndDraw();
+        _stats.EndDraw();
     }
 
     private void DrawFrame()

@@ -13,6 +13,7 @@ public class CommandLineTests
         { ["--start", "round", "--autoplay"], new HostOptions { Start = StartMode.Round, Autoplay = true } },
         { ["--start=RUSH"], new HostOptions { Start = StartMode.Rush } },
         { ["--screenshot", "out/shot.png", "--frames", "300"], new HostOptions { ScreenshotPath = "out/shot.png", Frames = 300 } },
+        { ["--stats", "run/frames.csv", "--headless"], new HostOptions { StatsPath = "run/frames.csv", Headless = true } },
         { ["--test-scene", "--headless"], new HostOptions { TestScene = true, Headless = true } },
         { ["-h"], new HostOptions { ShowHelp = true } },
         { ["--help"], new HostOptions { ShowHelp = true } },
@@ -41,6 +42,7 @@ public class CommandLineTests
     [InlineData("--start level", "--start")]
     [InlineData("--screenshot", "--screenshot")]
     [InlineData("--headless --screenshot a.png", "--screenshot")]
+    [InlineData("--stats", "--stats")]
     [InlineData("--headless=yes", "--headless")]
     [InlineData("--test-scene=1", "--test-scene")]
     [InlineData("--frames 10 --frames 20", "--frames")]
@@ -75,7 +77,7 @@ public class CommandLineTests
         var code = HostProgram.Run(["--help"], output, new StringWriter(), () => throw new InvalidOperationException("must not boot"));
 
         Assert.Equal(HostProgram.ExitOk, code);
-        foreach (var option in new[] { "--headless", "--frames", "--seed", "--data-dir", "--start", "--autoplay", "--screenshot" })
+        foreach (var option in new[] { "--headless", "--frames", "--seed", "--data-dir", "--start", "--autoplay", "--screenshot", "--stats" })
             Assert.Contains(option, output.ToString());
     }
 

@@ -44,6 +44,41 @@ public sealed class HeadlessRunTests : IDisposable
     }
 
     [Fact]
+    public void Stats_write_one_csv_line_per_frame_with_times_allocations_and_collections()
+    {
+        var stats = Path.Combine(_dataDir, "runs", "frames.csv");
+
+        var (code, _, error) = Run(new RecordingBoot(), "--headless", "--frames", "120", "--data-dir", _dataDir, "--stats", stats);
+
+        Assert.Equal((HostProgram.ExitOk, ""), (code, error));
+        var lines = File.ReadAllLines(stats);
+        Assert.Equal(FrameStats.Header, lines[0]);
+        Assert.Equal("frame,game_time,update_ms,draw_ms,allocated_bytes,gen0,gen1,gen2", lines[0]);
+        Assert.Equal(121, lines.Length);
+        var rows = lines.Skip(1).Select(l => l.Split(',')).ToArray();
+        Assert.All(rows, r => Assert.Equal(8, r.Length));
+        Assert.Equal(Enumerable.Range(1, 120).Select(i => i.ToString()), rows.Select(r => r[0]));
+        var inv = System.Globalization.CultureInfo.InvariantCulture;
+        Assert.Equal(2.0, double.Parse(rows[^1][1], inv), 3);
+        Assert.All(rows, r => Assert.True(double.Parse(r[2], inv) >= 0 && double.Parse(r[3], inv) == 0 && long.Parse(r[4], inv) >= 0));
+        for (var g = 5; g <= 7; g++)
+            Assert.True(rows.Zip(rows.Skip(1)).All(p => long.Parse(p.First[g], inv) <= long.Parse(p.Second[g], inv)), $"column {g} is cumulative");
+    }
+
+    [Fact]
+    public void A_stats_file_that_cannot_be_written_is_named_and_nothing_runs()
+    {
+        Directory.CreateDirectory(_dataDir);
+        var boot = new RecordingBoot();
+
+        var (code, _, error) = Run(boot, "--headless", "--frames", "5", "--data-dir", _dataDir, "--stats", _dataDir);
+
+        Assert.Equal(HostProgram.ExitUsage, code);
+        Assert.StartsWith($"zorvik: the stats file '{_dataDir}' cannot be written", error);
+        Assert.Equal(0, boot.Boots);
+    }
+
+    [Fact]
     public void A_game_that_asks_to_quit_ends_the_run_before_its_last_frame()
     {
         var boot = new RecordingBoot { QuitAfterFrames = 25 };
