@@ -13,15 +13,23 @@ namespace Zorvik.Autoplay;
 /// <summary>
 /// The built-in player of <c>--autoplay</c>: steers the figure off its platform towards the next
 /// one below, aims for a landing spot clear of spikes, and answers every dialog with its first
-/// offered choice (conversations answer themselves through the dialogue system).
+/// offered choice (conversations answer themselves through the dialogue system). Like a tireless
+/// player it plays on: whenever the menu comes back it presses the button of what it was asked
+/// to play.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
+    /// <summary>Seconds on the menu before pressing its button again.</summary>
+    public const float MenuPause = 1.5f;
+
     /// <summary>Seconds between two presses, so every dialog is on screen long enough to be seen.</summary>
     public float pressInterval = 0.8f;
 
     /// <summary>The figure (its body's object), set in the scene.</summary>
     public SceneObject? figure;
+
+    /// <summary>The menu button pressed again each time the menu comes back; none: the menu waits.</summary>
+    public UiButton? playOnButton;
 
     private readonly List<Platform> _platforms = new();
     private readonly List<Spikes> _spikes = new();
@@ -31,6 +39,7 @@ public sealed class AutoPlayer : Component
     private Player? _player;
     private Game? _game;
     private double _nextPress;
+    private double _menuSince = -1;
     private Span _ledge;
 
     public void Init(InputService input, LevelGenerator generator, Tutor tutor, Player player, Game game)
@@ -49,6 +58,22 @@ public sealed class AutoPlayer : Component
         _steering.SetLeft(left);
         _steering.SetRight(right);
         PressDialogs();
+        PlayOn();
+    }
+
+    private void PlayOn()
+    {
+        if (playOnButton == null || _game?.GameState.CurrentValue != Game.State.Menu)
+        {
+            _menuSince = -1;
+            return;
+        }
+        var now = Scene.Runtime.Clock.Time;
+        if (_menuSince < 0) _menuSince = now;
+        // A moment on the menu first, as a player would take, and room for the command line's own start.
+        if (now - _menuSince < MenuPause || !playOnButton.IsInteractableInHierarchy || Scene.Runtime.Ui.TopPopup != null) return;
+        _menuSince = -1;
+        playOnButton.Click();
     }
 
     private (bool Left, bool Right) Steer()

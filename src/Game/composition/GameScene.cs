@@ -92,7 +92,7 @@ public sealed class GameScene : IDisposable
             BuildRoundPresenter(dressing, course, hud, sounds, effects, sfx, music);
             BuildResultSounds(dressing, sounds, sfx, music);
             BuildMenuMusic(dressing, sounds, music);
-            if (options.Autoplay) dressing.CreateChild("AutoPlayer").AddComponent(new AutoPlayer { figure = course.Figure.Owner });
+            if (options.Autoplay) dressing.CreateChild("AutoPlayer").AddComponent(new AutoPlayer { figure = course.Figure.Owner, playOnButton = PlayOnButton(menu, options.Start) });
         }
         finally
         {
@@ -126,6 +126,14 @@ public sealed class GameScene : IDisposable
         registry.Register<PauseOverlay>(nameof(PauseOverlay));
         RewardDialogs.RegisterComponents(registry);
     }
+
+    /// <summary>The menu button that starts what the command line asked for.</summary>
+    private static UiButton? PlayOnButton(SceneObject menuView, StartCommand start) => start switch
+    {
+        StartCommand.Round => menuView.FindInHierarchy("Buttons")?.FindChild("Play")?.GetComponent<UiButton>(),
+        StartCommand.Rush => menuView.FindInHierarchy("Buttons")?.FindChild("Rush")?.GetComponent<UiButton>(),
+        _ => null,
+    };
 
     private static AudioSource Source(SceneObject owner, string name, AudioClip clip, AudioMixerGroup group, float volume = 1f, bool loop = false) =>
         owner.CreateChild(name).AddComponent(new AudioSource { Clip = clip, OutputGroup = group, Volume = volume, Loop = loop });

@@ -1,3 +1,4 @@
+using R3;
 using Zorvik.Composition;
 using Zorvik.Core;
 using Zorvik.Economy;
@@ -36,5 +37,22 @@ public class AutoplayTests
         }
         // The ceiling can still win now and then; most runs must get through.
         Assert.True(finished.Count >= 2, string.Join("; ", report));
+    }
+
+    /// <summary>When the menu comes back the built-in player presses Play again, so levels follow one another.</summary>
+    [Fact]
+    public void The_built_in_player_plays_on_round_after_round()
+    {
+        using var rig = new GameSceneRig(skipStory: true, autoplay: true, start: StartCommand.Round, seed: 3);
+        var menus = 0;
+        var rounds = new List<int>();
+        rig.Game.GameState.Subscribe(s => { if (s == Game.State.Menu) menus++; });
+        rig.Game.CurrentRound.Subscribe(r => { if (r != null) rounds.Add(r.LevelNumber); });
+        rig.RunUntil(() => rounds.Count >= 3, 900, "a third round");
+        Assert.True(menus >= 3, $"menu reached {menus} times");
+        // Each round starts from the menu at the stored level: the next one after a finish, the same after a restart.
+        Assert.Equal(1, rounds[0]);
+        Assert.All(rounds.Zip(rounds.Skip(1)), p => Assert.InRange(p.Second - p.First, 0, 1));
+        Assert.True(rounds[^1] >= 2, string.Join(",", rounds));
     }
 }
