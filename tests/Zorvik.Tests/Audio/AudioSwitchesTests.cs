@@ -10,12 +10,12 @@ namespace Zorvik.Tests.Audio;
 /// <summary>The audio package over a real settings file in a temporary folder, one container per game start.</summary>
 public sealed class AudioSwitchesTests : IDisposable
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "zorvik-audio-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new();
     private readonly Log _log = new(new MemoryLogSink());
 
     public void Dispose()
     {
-        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
+        _temp.Dispose();
     }
 
     private sealed class Start : IDisposable
@@ -54,11 +54,11 @@ public sealed class AudioSwitchesTests : IDisposable
         public void Dispose() => Container.Dispose();
     }
 
-    private Start NewStart() => new(_dataDir, _log);
+    private Start NewStart() => new(_temp.Path, _log);
 
     private void Stored(string key, int value)
     {
-        var store = new SettingsStore(_dataDir, _log);
+        var store = new SettingsStore(_temp.Path, _log);
         store.SetInt(key, value);
     }
 
@@ -123,7 +123,7 @@ public sealed class AudioSwitchesTests : IDisposable
             first.Service.SfxOn.Value = false;
             Assert.False(first.Store.HasKey(AudioManager.SETTINGS_SFX_ENABLED));
         }
-        var reread = new SettingsStore(_dataDir, _log);
+        var reread = new SettingsStore(_temp.Path, _log);
         Assert.Equal(0, reread.GetInt(AudioManager.SETTINGS_SFX_ENABLED, -1));
         Assert.Equal(1, reread.GetInt(AudioManager.SETTINGS_MUSIC_ENABLED, -1));
         Assert.Equal(1, reread.GetInt(AudioManager.SETTINGS_SPEECH_ENABLED, -1));
@@ -158,7 +158,7 @@ public sealed class AudioSwitchesTests : IDisposable
     [Fact]
     public void Storage_reads_at_subscription_and_writes_one_or_zero()
     {
-        var store = new SettingsStore(_dataDir, _log);
+        var store = new SettingsStore(_temp.Path, _log);
         var storage = new AudioSettingsKeyValueStorage(store);
         var read = storage.GetBool("k", defaultValue: false);
         store.SetInt("k", 3);
@@ -172,7 +172,7 @@ public sealed class AudioSwitchesTests : IDisposable
         Assert.Single(write.Collect());
         Assert.Equal(0, store.GetInt("k"));
         storage.SetBool("k", true).Subscribe();
-        Assert.Equal(1, new SettingsStore(_dataDir, _log).GetInt("k"));
+        Assert.Equal(1, new SettingsStore(_temp.Path, _log).GetInt("k"));
     }
 }
 

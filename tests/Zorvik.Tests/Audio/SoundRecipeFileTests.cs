@@ -6,32 +6,32 @@ namespace Zorvik.Tests.Audio;
 /// <summary>What a designer sees when an audio content file is wrong.</summary>
 public sealed class SoundRecipeFileTests : IDisposable
 {
-    private readonly string _folder = Path.Combine(Path.GetTempPath(), "zorvik-sounds-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new();
     private readonly MemoryLogSink _lines = new();
 
     public SoundRecipeFileTests()
     {
-        Directory.CreateDirectory(_folder);
+        Directory.CreateDirectory(_temp.Path);
     }
 
-    public void Dispose() => Directory.Delete(_folder, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     private const string GoodClip = """ "beep": { "layers": [ { "wave": "sine", "note": "A5", "length": 0.1 } ] } """;
 
     private void Write(string relative, string text)
     {
-        var path = Path.Combine(_folder, relative);
+        var path = Path.Combine(_temp.Path, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllText(path, text);
     }
 
-    private SoundBank Load() => SoundBank.Load(_folder, new Log(_lines));
+    private SoundBank Load() => SoundBank.Load(_temp.Path, new Log(_lines));
 
     [Fact]
     public void A_missing_or_damaged_file_is_an_error_that_names_it()
     {
         var missing = Assert.Throws<RecipeException>(Load);
-        Assert.Contains(Path.Combine(_folder, "sounds.json"), missing.Message);
+        Assert.Contains(Path.Combine(_temp.Path, "sounds.json"), missing.Message);
 
         Write("sounds.json", "{ \"clips\": { \"beep\": ");
         var damaged = Assert.Throws<RecipeException>(Load);

@@ -15,31 +15,6 @@ using Vextrel.AdService.Sdk;
 
 namespace Zorvik.Tests.Core;
 
-/// <summary>A folder under the system temp folder, removed at the end of the test.</summary>
-public sealed class TempFolder : IDisposable
-{
-    public TempFolder()
-    {
-        Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "zorvik-core-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(Path);
-    }
-
-    public string Path { get; }
-
-    public string File(string name) => System.IO.Path.Combine(Path, name);
-
-    public void Dispose()
-    {
-        try
-        {
-            Directory.Delete(Path, recursive: true);
-        }
-        catch (IOException)
-        {
-        }
-    }
-}
-
 /// <summary>Log lines with the frame they were written in.</summary>
 public sealed class FrameLogSink : ILogSink
 {
@@ -59,23 +34,6 @@ public sealed class FrameLogSink : ILogSink
     }
 
     public int IndexOf(string fragment) => Lines.FindIndex(l => l.Message.Contains(fragment, StringComparison.Ordinal));
-}
-
-/// <summary>Every analytics call, with a snapshot taken by the test at the moment of the call.</summary>
-public sealed class RecordingAnalytics : IAnalyticsService
-{
-    public Func<object?>? Snapshot { get; set; }
-
-    public List<(string Name, IReadOnlyDictionary<string, object>? Parameters, object? Snapshot)> Events { get; } = new();
-
-    public void TrackEvent(string eventName) => Events.Add((eventName, null, Snapshot?.Invoke()));
-
-    public void TrackEvent(string eventName, IReadOnlyDictionary<string, object>? parameters) =>
-        Events.Add((eventName, parameters == null ? null : new Dictionary<string, object>(parameters), Snapshot?.Invoke()));
-
-    public void SetUserId(string userId)
-    {
-    }
 }
 
 /// <summary>A real game over real level services and a real settings store, with rounds and rushes from their own classes.</summary>

@@ -6,11 +6,11 @@ namespace Zorvik.Tests.Desktop;
 
 public sealed class HeadlessRunTests : IDisposable
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "zorvik-host-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new();
 
     public void Dispose()
     {
-        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
+        _temp.Dispose();
     }
 
     private (int Code, string Output, string Error) Run(RecordingBoot boot, params string[] args)
@@ -26,7 +26,7 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var boot = new RecordingBoot();
 
-        var (code, output, error) = Run(boot, "--headless", "--frames", "120", "--seed", "7", "--data-dir", _dataDir);
+        var (code, output, error) = Run(boot, "--headless", "--frames", "120", "--seed", "7", "--data-dir", _temp.Path);
 
         Assert.Equal(HostProgram.ExitOk, code);
         Assert.Equal("", error);
@@ -35,20 +35,20 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(2.0, boot.Runtime!.Clock.Time, 3);
         Assert.Equal(new GameRandom(7).NextUInt(), boot.Runtime.Random.NextUInt());
 
-        var log = File.ReadAllText(Path.Combine(_dataDir, HostSession.LogFileName));
+        var log = File.ReadAllText(Path.Combine(_temp.Path, HostSession.LogFileName));
         Assert.Contains("[info] headless: 120 frames, 2.00 s of game time", log);
         Assert.Contains("[info] headless: 120 frames", output);
         // What the game wrote while shutting down reached the settings file.
-        var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(_dataDir, "settings.json")))!;
+        var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(_temp.Path, "settings.json")))!;
         Assert.Equal(1, (int)settings["test.shutdown"]!);
     }
 
     [Fact]
     public void Stats_write_one_csv_line_per_frame_with_times_allocations_and_collections()
     {
-        var stats = Path.Combine(_dataDir, "runs", "frames.csv");
+        var stats = Path.Combine(_temp.Path, "runs", "frames.csv");
 
-        var (code, _, error) = Run(new RecordingBoot(), "--headless", "--frames", "120", "--data-dir", _dataDir, "--stats", stats);
+        var (code, _, error) = Run(new RecordingBoot(), "--headless", "--frames", "120", "--data-dir", _temp.Path, "--stats", stats);
 
         Assert.Equal((HostProgram.ExitOk, ""), (code, error));
         var lines = File.ReadAllLines(stats);
@@ -68,13 +68,13 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void A_stats_file_that_cannot_be_written_is_named_and_nothing_runs()
     {
-        Directory.CreateDirectory(_dataDir);
+        Directory.CreateDirectory(_temp.Path);
         var boot = new RecordingBoot();
 
-        var (code, _, error) = Run(boot, "--headless", "--frames", "5", "--data-dir", _dataDir, "--stats", _dataDir);
+        var (code, _, error) = Run(boot, "--headless", "--frames", "5", "--data-dir", _temp.Path, "--stats", _temp.Path);
 
         Assert.Equal(HostProgram.ExitUsage, code);
-        Assert.StartsWith($"zorvik: the stats file '{_dataDir}' cannot be written", error);
+        Assert.StartsWith($"zorvik: the stats file '{_temp.Path}' cannot be written", error);
         Assert.Equal(0, boot.Boots);
     }
 
@@ -83,7 +83,7 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var boot = new RecordingBoot { QuitAfterFrames = 25 };
 
-        var (code, output, _) = Run(boot, "--headless", "--frames", "1000", "--data-dir", _dataDir);
+        var (code, output, _) = Run(boot, "--headless", "--frames", "1000", "--data-dir", _temp.Path);
 
         Assert.Equal(HostProgram.ExitOk, code);
         Assert.Equal(25, boot.UpdatesSeen);
@@ -94,8 +94,8 @@ public sealed class HeadlessRunTests : IDisposable
     [Fact]
     public void A_data_folder_that_cannot_be_used_is_reported_and_settings_live_in_memory()
     {
-        Directory.CreateDirectory(_dataDir);
-        var notAFolder = Path.Combine(_dataDir, "taken");
+        Directory.CreateDirectory(_temp.Path);
+        var notAFolder = Path.Combine(_temp.Path, "taken");
         File.WriteAllText(notAFolder, "a file, not a folder");
         var boot = new RecordingBoot();
 
@@ -114,12 +114,12 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var boot = new RecordingBoot { FailOnBoot = new InvalidOperationException("the level asset is missing") };
 
-        var (code, output, _) = Run(boot, "--headless", "--frames", "10", "--data-dir", _dataDir);
+        var (code, output, _) = Run(boot, "--headless", "--frames", "10", "--data-dir", _temp.Path);
 
         Assert.Equal(HostProgram.ExitFailed, code);
         Assert.Equal(1, boot.Shutdowns);
         Assert.Contains("[error] stopped by an error: System.InvalidOperationException: the level asset is missing", output);
-        Assert.Contains("the level asset is missing", File.ReadAllText(Path.Combine(_dataDir, HostSession.LogFileName)));
+        Assert.Contains("the level asset is missing", File.ReadAllText(Path.Combine(_temp.Path, HostSession.LogFileName)));
     }
 
     [Fact]
@@ -127,7 +127,7 @@ public sealed class HeadlessRunTests : IDisposable
     {
         var output = new StringWriter();
 
-        var code = HostProgram.Run(["--headless", "--frames", "3600", "--data-dir", _dataDir, "--start", "rush", "--test-scene"], output, new StringWriter(),
+        var code = HostProgram.Run(["--headless", "--frames", "3600", "--data-dir", _temp.Path, "--start", "rush", "--test-scene"], output, new StringWriter(),
             () => throw new InvalidOperationException("the test scene replaces the game's boot"));
 
         Assert.Equal(HostProgram.ExitOk, code);

@@ -13,18 +13,18 @@ public sealed class LinuxFactAttribute : FactAttribute
 
 public sealed class WindowDrawingTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "zorvik-host-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new();
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        _temp.Dispose();
     }
 
     [LinuxFact]
     public void The_real_window_draws_a_lit_scene_with_text_over_it_and_saves_it()
     {
-        var shot = Path.Combine(_dir, "shots", "frame.png");
-        var (code, output) = RunGame("--test-scene", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(_dir, "data"));
+        var shot = Path.Combine(_temp.Path, "shots", "frame.png");
+        var (code, output) = RunGame("--test-scene", "--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(_temp.Path, "data"));
 
         Assert.True(code == 0, $"the game exited with {code}:\n{output}");
         Assert.Contains("screenshot saved to", output);
@@ -63,7 +63,7 @@ public sealed class WindowDrawingTests : IDisposable
     [LinuxFact]
     public void A_machine_without_a_usable_graphics_device_gets_one_line_and_exit_code_1()
     {
-        var (code, stdout, stderr) = RunGame(new Dictionary<string, string> { ["SDL_VIDEODRIVER"] = "dummy" }, "--test-scene", "--data-dir", Path.Combine(_dir, "data"));
+        var (code, stdout, stderr) = RunGame(new Dictionary<string, string> { ["SDL_VIDEODRIVER"] = "dummy" }, "--test-scene", "--data-dir", Path.Combine(_temp.Path, "data"));
 
         Assert.Equal(1, code);
         var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));

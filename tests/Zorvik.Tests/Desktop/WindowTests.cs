@@ -10,11 +10,11 @@ namespace Zorvik.Tests.Desktop;
 
 public sealed class WindowTests : IDisposable
 {
-    private readonly string _dataDir = Path.Combine(Path.GetTempPath(), "zorvik-host-tests", Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new();
 
     public void Dispose()
     {
-        if (Directory.Exists(_dataDir)) Directory.Delete(_dataDir, recursive: true);
+        _temp.Dispose();
     }
 
     [Theory]
@@ -26,9 +26,9 @@ public sealed class WindowTests : IDisposable
     [InlineData("""{"window.width": 3000000000, "window.height": 480}""", 1280, 480, false)]
     public void Stored_window_state_is_restored_and_odd_values_fall_back_to_defaults(string json, int width, int height, bool fullscreen)
     {
-        Directory.CreateDirectory(_dataDir);
-        File.WriteAllText(Path.Combine(_dataDir, SettingsStore.FileName), json);
-        var store = new SettingsStore(_dataDir, new Log(new MemoryLogSink()));
+        Directory.CreateDirectory(_temp.Path);
+        File.WriteAllText(Path.Combine(_temp.Path, SettingsStore.FileName), json);
+        var store = new SettingsStore(_temp.Path, new Log(new MemoryLogSink()));
 
         Assert.Equal(new WindowSettings(width, height, fullscreen), WindowSettings.Load(store));
     }
@@ -37,15 +37,15 @@ public sealed class WindowTests : IDisposable
     public void Saved_state_comes_back_in_the_next_run_fitted_to_a_smaller_screen()
     {
         var log = new Log(new MemoryLogSink());
-        new WindowSettings(1920, 1080, true).Save(new SettingsStore(_dataDir, log));
+        new WindowSettings(1920, 1080, true).Save(new SettingsStore(_temp.Path, log));
 
-        var next = new SettingsStore(_dataDir, log);
+        var next = new SettingsStore(_temp.Path, log);
 
         Assert.Equal(new WindowSettings(1920, 1080, true), WindowSettings.Load(next));
         Assert.Equal(new WindowSettings(1366, 768, true), WindowSettings.Load(next, 1366, 768));
         // A size no one would keep (a minimised window) does not overwrite the good one.
         new WindowSettings(0, 0, false).Save(next);
-        Assert.Equal(new WindowSettings(1920, 1080, false), WindowSettings.Load(new SettingsStore(_dataDir, log)));
+        Assert.Equal(new WindowSettings(1920, 1080, false), WindowSettings.Load(new SettingsStore(_temp.Path, log)));
     }
 
     [Fact]

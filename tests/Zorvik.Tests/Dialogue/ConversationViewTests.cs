@@ -30,24 +30,6 @@ public class ConversationViewTests
     private readonly ConversationView _view;
     private readonly Tutor _tutor;
 
-    private sealed class Injector : IComponentInjector
-    {
-        private readonly GameRuntime _runtime;
-        private readonly DialogueSystem _dialogue;
-
-        public Injector(GameRuntime runtime, DialogueSystem dialogue)
-        {
-            _runtime = runtime;
-            _dialogue = dialogue;
-        }
-
-        public void Inject(Component component)
-        {
-            if (component is ConversationView view) view.Init(_dialogue);
-            if (component is Tutor tutor) tutor.Init(_runtime.Settings, _runtime.Log);
-        }
-    }
-
     public ConversationViewTests()
     {
         _runtime = GameRuntime.CreateForTests();
@@ -62,7 +44,7 @@ public class ConversationViewTests
         TutorialUi.RegisterComponents(ui.Components);
         _view = ConversationUi.Create(ui);
         _tutor = TutorialUi.Create(ui);
-        _runtime.Scene.Activate(new Injector(_runtime, _dialogue));
+        _runtime.Scene.Activate(new TestInjector().Add(_dialogue).Add(_runtime.Settings).Add(_runtime.Log));
     }
 
     private string Body => _view.bodyText!.Text;

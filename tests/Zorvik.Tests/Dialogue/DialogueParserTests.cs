@@ -49,43 +49,31 @@ public class DialogueParserTests
     [Fact]
     public void A_folder_with_one_bad_file_loads_nothing_and_names_the_file()
     {
-        var dir = Directory.CreateTempSubdirectory("zorvik-dialogue-").FullName;
-        try
-        {
-            File.WriteAllText(Path.Combine(dir, "a.dlg"), "== intro\nPip: fine\n");
-            File.WriteAllText(Path.Combine(dir, "b.dlg"), "== intro\n\n\nPip: fine\n-> missing\n");
-            File.WriteAllText(Path.Combine(dir, "notes.txt"), "not a conversation");
-            var library = new DialogueLibrary();
-            var ex = Assert.Throws<DialogueException>(() => library.LoadFolder(dir));
-            Assert.Equal(Path.Combine(dir, "b.dlg"), ex.File);
-            Assert.Equal(5, ex.Line);
-            Assert.Empty(library.Names);
+        using var temp = new TempFolder();
+        var dir = temp.Path;
+        File.WriteAllText(Path.Combine(dir, "a.dlg"), "== intro\nPip: fine\n");
+        File.WriteAllText(Path.Combine(dir, "b.dlg"), "== intro\n\n\nPip: fine\n-> missing\n");
+        File.WriteAllText(Path.Combine(dir, "notes.txt"), "not a conversation");
+        var library = new DialogueLibrary();
+        var ex = Assert.Throws<DialogueException>(() => library.LoadFolder(dir));
+        Assert.Equal(Path.Combine(dir, "b.dlg"), ex.File);
+        Assert.Equal(5, ex.Line);
+        Assert.Empty(library.Names);
 
-            File.WriteAllText(Path.Combine(dir, "b.dlg"), "== result\nPip: fine\n");
-            library.LoadFolder(dir);
-            Assert.Equal(new[] { "a/intro", "b/result" }, library.Names.Order());
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        File.WriteAllText(Path.Combine(dir, "b.dlg"), "== result\nPip: fine\n");
+        library.LoadFolder(dir);
+        Assert.Equal(new[] { "a/intro", "b/result" }, library.Names.Order());
     }
 
     [Fact]
     public void A_missing_or_empty_folder_is_a_clear_error()
     {
-        var dir = Directory.CreateTempSubdirectory("zorvik-dialogue-").FullName;
-        try
-        {
-            var library = new DialogueLibrary();
-            Assert.Contains("no conversation files", Assert.Throws<DialogueException>(() => library.LoadFolder(dir)).Message);
-            var missing = Path.Combine(dir, "nope");
-            Assert.Contains(missing, Assert.Throws<DirectoryNotFoundException>(() => library.LoadFolder(missing)).Message);
-        }
-        finally
-        {
-            Directory.Delete(dir, true);
-        }
+        using var temp = new TempFolder();
+        var dir = temp.Path;
+        var library = new DialogueLibrary();
+        Assert.Contains("no conversation files", Assert.Throws<DialogueException>(() => library.LoadFolder(dir)).Message);
+        var missing = Path.Combine(dir, "nope");
+        Assert.Contains(missing, Assert.Throws<DirectoryNotFoundException>(() => library.LoadFolder(missing)).Message);
     }
 
     [Fact]

@@ -33,19 +33,6 @@ public class StoryTellerTests : IDisposable
         _dialogue.Dispose();
     }
 
-    private sealed class RecordingAnalytics : IAnalyticsService
-    {
-        public List<(string Name, IReadOnlyDictionary<string, object>? Parameters)> Events { get; } = new();
-
-        public void TrackEvent(string eventName) => Events.Add((eventName, null));
-
-        public void TrackEvent(string eventName, IReadOnlyDictionary<string, object>? parameters) => Events.Add((eventName, parameters));
-
-        public void SetUserId(string userId)
-        {
-        }
-    }
-
     private sealed class Recorder : IDisposable
     {
         private readonly IDisposable _subscription;
@@ -206,16 +193,10 @@ public class StoryTellerTests : IDisposable
         Assert.Equal(new[] { StoryResult.Defeat }, result.Values);
         Assert.True(result.Completed);
 
-        var broken = Directory.CreateTempSubdirectory("zorvik-dialogue-").FullName;
-        try
-        {
-            File.WriteAllText(Path.Combine(broken, "bad.dlg"), "== intro\nDot: hi\n-> nowhere\n");
-            Assert.Contains("bad.dlg:3", Assert.Throws<DialogueException>(() => new DialogueInstaller(_runtime, broken)).Message);
-        }
-        finally
-        {
-            Directory.Delete(broken, true);
-        }
+        using var temp = new TempFolder();
+        var broken = temp.Path;
+        File.WriteAllText(Path.Combine(broken, "bad.dlg"), "== intro\nDot: hi\n-> nowhere\n");
+        Assert.Contains("bad.dlg:3", Assert.Throws<DialogueException>(() => new DialogueInstaller(_runtime, broken)).Message);
     }
 
     [Fact]

@@ -11,26 +11,9 @@ namespace Zorvik.Tests.Dialogue;
 
 public class TutorTests : IDisposable
 {
-    private readonly string _dataDir = Directory.CreateTempSubdirectory("zorvik-tutor-").FullName;
+    private readonly TempFolder _temp = new();
 
-    public void Dispose() => Directory.Delete(_dataDir, true);
-
-    private sealed class TutorInjector : IComponentInjector
-    {
-        private readonly SettingsStore _settings;
-        private readonly Log _log;
-
-        public TutorInjector(SettingsStore settings, Log log)
-        {
-            _settings = settings;
-            _log = log;
-        }
-
-        public void Inject(Component component)
-        {
-            if (component is Tutor tutor) tutor.Init(_settings, _log);
-        }
-    }
+    public void Dispose() => _temp.Dispose();
 
     /// <summary>One run of the application: a runtime over the data folder, with a tutor and its panel.</summary>
     private sealed class App
@@ -49,7 +32,7 @@ public class TutorTests : IDisposable
             closeObject.AddComponent(new UiRect { Size = new Vector2(200, 80), Position = new Vector2(0, 120) });
             Close = closeObject.AddComponent(new UiButton());
             Tutor = root.AddComponent(new Tutor { view = Panel, close = Close });
-            Runtime.Scene.Activate(new TutorInjector(Settings, log));
+            Runtime.Scene.Activate(new TestInjector().Add(Settings).Add(log));
         }
 
         public MemoryLogSink Logs { get; }
@@ -63,7 +46,7 @@ public class TutorTests : IDisposable
     [Fact]
     public void The_tutorial_shows_until_closed_and_is_remembered_across_a_restart()
     {
-        var first = new App(_dataDir);
+        var first = new App(_temp.Path);
         Assert.False(first.Tutor.IsShown);
         Assert.False(first.Panel.ActiveSelf);
 
@@ -81,7 +64,7 @@ public class TutorTests : IDisposable
         Assert.False(first.Panel.ActiveSelf);
         Assert.True(first.Tutor.IsShown);
 
-        var second = new App(_dataDir);
+        var second = new App(_temp.Path);
         Assert.True(second.Tutor.IsShown);
 
         // Asked again, it shows again: the flag only tells the caller whether to ask.
@@ -104,26 +87,26 @@ public class TutorTests : IDisposable
     [InlineData("{ }", false)]
     public void The_stored_flag_reads_any_value_but_zero_as_shown(string file, bool shown)
     {
-        File.WriteAllText(Path.Combine(_dataDir, SettingsStore.FileName), file);
-        Assert.Equal(shown, new App(_dataDir).Tutor.IsShown);
+        File.WriteAllText(Path.Combine(_temp.Path, SettingsStore.FileName), file);
+        Assert.Equal(shown, new App(_temp.Path).Tutor.IsShown);
     }
 
     [Fact]
     public void Giving_up_before_the_close_takes_the_panel_down_without_storing_the_flag()
     {
-        var app = new App(_dataDir);
+        var app = new App(_temp.Path);
         var subscription = app.Tutor.Show().Subscribe();
         Assert.True(app.Panel.ActiveSelf);
         subscription.Dispose();
         Assert.False(app.Panel.ActiveSelf);
         Assert.False(app.Tutor.IsShown);
-        Assert.False(File.Exists(Path.Combine(_dataDir, SettingsStore.FileName)));
+        Assert.False(File.Exists(Path.Combine(_temp.Path, SettingsStore.FileName)));
     }
 
     [Fact]
     public void A_tutor_without_its_panel_lets_the_game_go_on_and_says_why()
     {
-        var app = new App(_dataDir);
+        var app = new App(_temp.Path);
         app.Tutor.close = null;
         var events = 0;
         app.Tutor.Show().Subscribe(_ => events++);

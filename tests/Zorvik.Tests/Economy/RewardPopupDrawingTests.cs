@@ -21,23 +21,23 @@ public sealed class GameWindowCollection
 [Collection(GameWindowCollection.Name)]
 public sealed class RewardPopupDrawingTests : IDisposable
 {
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "zorvik-reward-shots", Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new();
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        _temp.Dispose();
     }
 
     [LinuxFact]
     public void Every_reward_popup_is_drawn_over_the_course_at_1280x720()
     {
-        var data = Path.Combine(_dir, "data");
+        var data = Path.Combine(_temp.Path, "data");
         var log = new Log(new MemoryLogSink());
         var store = new SettingsStore(data, log);
         store.SetInt(LevelServiceLocalStorage.CURRENT_LEVEL, 4);
         store.SetInt(Zorvik.Rounds.Tutor.TUTOR_KEY, 1);
         store.SetInt(Zorvik.Economy.CoinsService.KEY, 1250);
-        var shots = Environment.GetEnvironmentVariable("ZORVIK_SHOTS_DIR") is { Length: > 0 } keep ? keep : Path.Combine(_dir, "shots");
+        var shots = Environment.GetEnvironmentVariable("ZORVIK_SHOTS_DIR") is { Length: > 0 } keep ? keep : Path.Combine(_temp.Path, "shots");
         var stages = Enum.GetValues<PopupStage>();
         var runtime = new GameRuntime(log, store, seed: 4);
 

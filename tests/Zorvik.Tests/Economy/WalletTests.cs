@@ -7,14 +7,14 @@ namespace Zorvik.Tests.Economy;
 
 public sealed class WalletTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("zorvik-wallet").FullName;
+    private readonly TempFolder _temp = new();
     private readonly Log _log = new(new MemoryLogSink());
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     private (CoinsService Wallet, SettingsStore Store) Wallet(int? stored)
     {
-        var store = new SettingsStore(_dir, _log);
+        var store = new SettingsStore(_temp.Path, _log);
         if (stored.HasValue) store.SetInt(CoinsService.KEY, stored.Value);
         var wallet = new CoinsService(store);
         wallet.Initialize();
@@ -41,7 +41,7 @@ public sealed class WalletTests : IDisposable
         wallet.Spend(amount).Subscribe(emitted.Add);
         Assert.Equal(new[] { expected }, emitted);
         Assert.Equal(expected, store.GetInt(CoinsService.KEY));
-        Assert.Equal(expected, new SettingsStore(_dir, _log).GetInt(CoinsService.KEY));
+        Assert.Equal(expected, new SettingsStore(_temp.Path, _log).GetInt(CoinsService.KEY));
         Assert.Equal(expected, wallet.TotalCoins.CurrentValue);
     }
 

@@ -5,14 +5,14 @@ namespace Zorvik.Tests.Engine;
 
 public sealed class SettingsStoreTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("zorvik-settings").FullName;
+    private readonly TempFolder _temp = new();
     private readonly MemoryLogSink _sink = new();
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
-    private SettingsStore Open() => new(_dir, new Log(_sink));
+    private SettingsStore Open() => new(_temp.Path, new Log(_sink));
 
-    private string File(string name = SettingsStore.FileName) => Path.Combine(_dir, name);
+    private string File(string name = SettingsStore.FileName) => Path.Combine(_temp.Path, name);
 
     [Fact]
     public void Values_survive_a_restart_and_every_write_replaces_the_whole_file()
@@ -93,9 +93,9 @@ public sealed class SettingsStoreTests : IDisposable
 
 public sealed class SettingsKillTests : IDisposable
 {
-    private readonly string _dir = Directory.CreateTempSubdirectory("zorvik-kill").FullName;
+    private readonly TempFolder _temp = new();
 
-    public void Dispose() => Directory.Delete(_dir, recursive: true);
+    public void Dispose() => _temp.Dispose();
 
     /// <summary>A writer killed at random moments, again and again, always leaves a whole file.</summary>
     [Fact]
@@ -107,7 +107,7 @@ public sealed class SettingsKillTests : IDisposable
         {
             var start = new System.Diagnostics.ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
             {
-                ArgumentList = { Path.Combine(AppContext.BaseDirectory, "SettingsWriter.dll"), _dir },
+                ArgumentList = { Path.Combine(AppContext.BaseDirectory, "SettingsWriter.dll"), _temp.Path },
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
@@ -118,11 +118,11 @@ public sealed class SettingsKillTests : IDisposable
             writer.WaitForExit();
 
             var sink = new MemoryLogSink();
-            var store = new SettingsStore(_dir, new Log(sink));
+            var store = new SettingsStore(_temp.Path, new Log(sink));
             var counter = store.GetInt("counter", -1);
             Assert.True(counter > last, $"round {round}: counter {counter} after {last}");
             Assert.Empty(sink.Messages(LogLevel.Warning));
-            Assert.False(File.Exists(Path.Combine(_dir, SettingsStore.FileName + ".bad")));
+            Assert.False(File.Exists(Path.Combine(_temp.Path, SettingsStore.FileName + ".bad")));
             last = counter;
         }
     }

@@ -110,29 +110,23 @@ public class CharacterModelTests
     [Fact]
     public void Damaged_recipes_fail_their_own_loads_with_a_message_naming_them()
     {
-        var dir = Directory.CreateTempSubdirectory("zorvik-recipes-");
-        try
-        {
-            var skins = Directory.CreateDirectory(Path.Combine(dir.FullName, "skins"));
-            File.WriteAllText(Path.Combine(skins.FullName, "Skin_Broken.json"), "{ \"hair\": ");
-            File.WriteAllText(Path.Combine(skins.FullName, "Skin_OddBone.json"), "{ \"accessories\": [ { \"bone\": \"Tail\", \"shape\": \"box\", \"color\": \"#ff0000\" } ] }");
-            File.WriteAllText(Path.Combine(skins.FullName, "Skin_OddColour.json"), "{ \"colors\": { \"shirt\": \"sparkly\" } }");
-            File.WriteAllText(Path.Combine(skins.FullName, "Skin_Plain.json"), "{ }");
-            var rt = GameRuntime.CreateForTests();
-            var ids = CharacterModels.RegisterAll(rt.Assets, dir.FullName, null);
-            Assert.Equal(4, ids.Count);
+        using var temp = new TempFolder();
+        var dir = temp.Path;
+        var skins = Directory.CreateDirectory(Path.Combine(dir, "skins"));
+        File.WriteAllText(Path.Combine(skins.FullName, "Skin_Broken.json"), "{ \"hair\": ");
+        File.WriteAllText(Path.Combine(skins.FullName, "Skin_OddBone.json"), "{ \"accessories\": [ { \"bone\": \"Tail\", \"shape\": \"box\", \"color\": \"#ff0000\" } ] }");
+        File.WriteAllText(Path.Combine(skins.FullName, "Skin_OddColour.json"), "{ \"colors\": { \"shirt\": \"sparkly\" } }");
+        File.WriteAllText(Path.Combine(skins.FullName, "Skin_Plain.json"), "{ }");
+        var rt = GameRuntime.CreateForTests();
+        var ids = CharacterModels.RegisterAll(rt.Assets, dir, null);
+        Assert.Equal(4, ids.Count);
 
-            Assert.Contains("Skin_Broken.json", Assert.Throws<AssetLoadException>(() => rt.Assets.LoadNow<Template>("Skin_Broken")).Message);
-            Assert.Contains("'Tail'", Assert.Throws<AssetLoadException>(() => rt.Assets.LoadNow<Template>("Skin_OddBone")).Message);
-            Assert.Contains("'sparkly'", Assert.Throws<AssetLoadException>(() => rt.Assets.LoadNow<Sprite>("Icon_Skin_OddColour")).Message);
-            Assert.NotNull(rt.Assets.LoadNow<Template>("Skin_Plain"));
-            Assert.Equal(ids, CharacterModels.RegisterAll(rt.Assets, skins.FullName, null));
-            Assert.Throws<DirectoryNotFoundException>(() => CharacterModels.RegisterAll(rt.Assets, Path.Combine(dir.FullName, "missing"), null));
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        Assert.Contains("Skin_Broken.json", Assert.Throws<AssetLoadException>(() => rt.Assets.LoadNow<Template>("Skin_Broken")).Message);
+        Assert.Contains("'Tail'", Assert.Throws<AssetLoadException>(() => rt.Assets.LoadNow<Template>("Skin_OddBone")).Message);
+        Assert.Contains("'sparkly'", Assert.Throws<AssetLoadException>(() => rt.Assets.LoadNow<Sprite>("Icon_Skin_OddColour")).Message);
+        Assert.NotNull(rt.Assets.LoadNow<Template>("Skin_Plain"));
+        Assert.Equal(ids, CharacterModels.RegisterAll(rt.Assets, skins.FullName, null));
+        Assert.Throws<DirectoryNotFoundException>(() => CharacterModels.RegisterAll(rt.Assets, Path.Combine(dir, "missing"), null));
     }
 
     private static (Vector3 Min, Vector3 Max) WorldBounds(SceneObject root, params string[] bones)

@@ -13,15 +13,15 @@ public sealed class SkinStorageTests : IDisposable
     private const string Default = "Skin_SimpleCitizens_Biker_Brown";
     private const string Clown = "Skin_SimpleCitizens_Clown_Brown";
 
-    private readonly string _dir = Path.Combine(Path.GetTempPath(), "zorvik-skins-" + Guid.NewGuid().ToString("N"));
+    private readonly TempFolder _temp = new();
     private readonly Log _log = new(new MemoryLogSink());
 
     public void Dispose()
     {
-        if (Directory.Exists(_dir)) Directory.Delete(_dir, recursive: true);
+        _temp.Dispose();
     }
 
-    private SettingsStore OpenStore() => new(_dir, _log);
+    private SettingsStore OpenStore() => new(_temp.Path, _log);
 
     private static PlayerSkinStorage Started(SettingsStore store)
     {

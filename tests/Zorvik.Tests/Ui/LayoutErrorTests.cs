@@ -41,19 +41,13 @@ public class LayoutErrorTests
     [Fact]
     public void A_folder_with_two_layouts_of_one_name_is_refused_naming_both_files()
     {
-        var dir = Directory.CreateTempSubdirectory("zorvik-ui-");
-        try
-        {
-            File.WriteAllText(Path.Combine(dir.FullName, "a.json"), """{ "name": "Same" }""");
-            File.WriteAllText(Path.Combine(dir.FullName, "b.json"), """{ "name": "Same" }""");
-            var ex = Assert.Throws<UiLayoutException>(() => new UiTestKit().Ui.LoadLayouts(dir.FullName));
-            Assert.Contains("a.json", ex.Message);
-            Assert.Contains("b.json", ex.Message);
-        }
-        finally
-        {
-            dir.Delete(recursive: true);
-        }
+        using var temp = new TempFolder();
+        var dir = temp.Path;
+        File.WriteAllText(Path.Combine(dir, "a.json"), """{ "name": "Same" }""");
+        File.WriteAllText(Path.Combine(dir, "b.json"), """{ "name": "Same" }""");
+        var ex = Assert.Throws<UiLayoutException>(() => new UiTestKit().Ui.LoadLayouts(dir));
+        Assert.Contains("a.json", ex.Message);
+        Assert.Contains("b.json", ex.Message);
     }
 
     [Fact]

@@ -28,7 +28,7 @@ public class PopupTests
 {
     private static UiTestKit KitWithAsk()
     {
-        var kit = new UiTestKit(new TypeMapInjector().Add(new ProbeService { Name = "svc" }));
+        var kit = new UiTestKit(new TestInjector().Add(new ProbeService { Name = "svc" }));
         kit.Ui.Components.Register<ProbeDialog>("ProbeDialog");
         kit.Layout(UiTestKit.AskPopup.Replace("\"popup\": {", "\"components\": [ { \"type\": \"ProbeDialog\", \"fields\": { \"okButton\": \"Panel/Buttons/Ok\", \"popup\": \".\" } } ],\n\"popup\": {"));
         return kit;

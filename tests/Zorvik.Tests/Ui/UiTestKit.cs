@@ -6,37 +6,14 @@ using Zorvik.Engine.UI;
 
 namespace Zorvik.Tests.Ui;
 
-/// <summary>Calls each component's Init with services looked up by parameter type, like the game's composition.</summary>
-internal sealed class TypeMapInjector : IComponentInjector
-{
-    private readonly Dictionary<Type, object> _services = new();
-
-    public List<Component> Injected { get; } = new();
-
-    public TypeMapInjector Add<T>(T service) where T : notnull
-    {
-        _services[typeof(T)] = service;
-        return this;
-    }
-
-    public void Inject(Component component)
-    {
-        var init = component.GetType().GetMethod("Init");
-        if (init == null) return;
-        var args = init.GetParameters().Select(p => _services[p.ParameterType]).ToArray();
-        init.Invoke(component, args);
-        Injected.Add(component);
-    }
-}
-
 /// <summary>A headless runtime with an activated scene, layouts given as JSON, and pointer steps.</summary>
 internal sealed class UiTestKit
 {
-    public UiTestKit(TypeMapInjector? injector = null)
+    public UiTestKit(TestInjector? injector = null)
     {
         Log = new MemoryLogSink();
         Runtime = GameRuntime.CreateForTests(logSink: Log);
-        Injector = injector ?? new TypeMapInjector();
+        Injector = injector ?? new TestInjector();
         Runtime.Scene.Activate(Injector);
     }
 
@@ -44,7 +21,7 @@ internal sealed class UiTestKit
 
     public MemoryLogSink Log { get; }
 
-    public TypeMapInjector Injector { get; }
+    public TestInjector Injector { get; }
 
     public UiSystem Ui => Runtime.Ui;
 

@@ -20,24 +20,18 @@ public class WorldRecipeTests
     [InlineData("pickups.json", "{ \"coin\": { \"gold\": \"gold\" } }", "coin gold")]
     public void A_damaged_recipe_is_refused_with_a_message_naming_the_file_and_the_problem(string file, string json, string expected)
     {
-        var dir = Path.Combine(Path.GetTempPath(), "zorvik-world-" + Guid.NewGuid().ToString("N"));
+        using var temp = new TempFolder();
+        var dir = temp.Path;
         var world = Path.Combine(dir, WorldRecipeBook.Folder);
         Directory.CreateDirectory(world);
-        try
-        {
-            foreach (var f in new[] { WorldRecipeBook.CourseFile, WorldRecipeBook.ElementsFile, WorldRecipeBook.PickupsFile })
-                File.Copy(Path.Combine(ContentDir, WorldRecipeBook.Folder, f), Path.Combine(world, f));
-            File.WriteAllText(Path.Combine(world, file), json);
+        foreach (var f in new[] { WorldRecipeBook.CourseFile, WorldRecipeBook.ElementsFile, WorldRecipeBook.PickupsFile })
+            File.Copy(Path.Combine(ContentDir, WorldRecipeBook.Folder, f), Path.Combine(world, f));
+        File.WriteAllText(Path.Combine(world, file), json);
 
-            var error = Assert.Throws<WorldRecipeException>(() => WorldRecipeBook.Load(dir));
+        var error = Assert.Throws<WorldRecipeException>(() => WorldRecipeBook.Load(dir));
 
-            Assert.Contains(file, error.Message);
-            Assert.Contains(expected, error.Message);
-        }
-        finally
-        {
-            Directory.Delete(dir, recursive: true);
-        }
+        Assert.Contains(file, error.Message);
+        Assert.Contains(expected, error.Message);
     }
 
     [Fact]
