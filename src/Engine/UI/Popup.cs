@@ -13,6 +13,7 @@ public sealed class Popup : Component, IUiAnimated
     private UiVisibility? _visibility;
     private OpacityGroup? _group;
     private List<UiButton>? _collected;
+    private bool _revealAnimated = true;
 
     /// <summary>The name the popup was fetched by.</summary>
     public string PopupName { get; internal set; } = "";
@@ -68,9 +69,27 @@ public sealed class Popup : Component, IUiAnimated
         if (v.Target) return;
         v.ShowSeconds = ShowSeconds;
         v.SetTarget(true);
+        var ui = Scene.Runtime.Ui;
+        if (ui.MustWait(this))
+        {
+            _revealAnimated = animated;
+            ui.Wait(this);
+            return;
+        }
+        Reveal(animated);
+    }
+
+    /// <summary>Waiting for the popups before it to go (see <see cref="UiSystem.OnePopupAtATime"/>).</summary>
+    public bool IsWaiting => !IsDestroyed && Scene.Runtime.Ui.IsWaiting(this);
+
+    internal void RevealAfterWaiting() => Reveal(_revealAnimated);
+
+    private void Reveal(bool animated)
+    {
+        var v = Visibility;
+        var ui = Scene.Runtime.Ui;
         Group.VisibilityInteractable = true;
         Owner.SetActive(true);
-        var ui = Scene.Runtime.Ui;
         ui.PopupOpened(this);
         if (!animated)
         {
@@ -89,6 +108,8 @@ public sealed class Popup : Component, IUiAnimated
         if (!v.Target) return;
         v.HideSeconds = HideSeconds;
         v.SetTarget(false);
+        // Never on screen: it is done at once.
+        if (Scene.Runtime.Ui.StopWaiting(this)) animated = false;
         // A closing popup takes no more presses, but keeps blocking what lies under it.
         Group.VisibilityInteractable = false;
         if (!animated || !Owner.ActiveInHierarchy)
@@ -148,6 +169,7 @@ public sealed class Popup : Component, IUiAnimated
 
     protected internal override void OnDestroyed()
     {
+        Scene.Runtime.Ui.StopWaiting(this);
         Scene.Runtime.Ui.PopupClosed(this);
         _visibility?.Dispose();
     }

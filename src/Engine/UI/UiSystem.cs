@@ -20,6 +20,7 @@ public sealed class UiSystem
 
     private readonly List<UiCanvas> _canvases = new();
     private readonly List<Popup> _openPopups = new();
+    private readonly List<Popup> _waiting = new();
     private readonly List<IUiAnimated> _animated = new();
     private readonly List<IUiAnimated> _stepping = new();
     private readonly List<LocalizedText> _localized = new();
@@ -82,6 +83,15 @@ public sealed class UiSystem
 
     /// <summary>Popups shown or showing, the top-most last.</summary>
     public IReadOnlyList<Popup> OpenPopups => _openPopups;
+
+    /// <summary>
+    /// When set, a popup asked to show while another is shown or still closing waits, and opens
+    /// once every popup before it has gone, in the order they were asked for. Off: popups stack.
+    /// </summary>
+    public bool OnePopupAtATime { get; set; }
+
+    /// <summary>Popups asked to show that wait for the ones before them, the next first.</summary>
+    public IReadOnlyList<Popup> WaitingPopups => _waiting;
 
     /// <summary>The popup on top that is shown and not closing, if any.</summary>
     public Popup? TopPopup
@@ -227,7 +237,28 @@ public sealed class UiSystem
         }
     }
 
-    internal void PopupClosed(Popup popup) => _openPopups.Remove(popup);
+    internal void PopupClosed(Popup popup)
+    {
+        _openPopups.Remove(popup);
+        while (_openPopups.Count == 0 && _waiting.Count > 0)
+        {
+            var next = _waiting[0];
+            _waiting.RemoveAt(0);
+            if (!next.IsDestroyed) next.RevealAfterWaiting();
+        }
+    }
+
+    internal bool MustWait(Popup popup) => OnePopupAtATime && (_waiting.Count > 0 || _openPopups.Any(p => p != popup));
+
+    internal void Wait(Popup popup)
+    {
+        if (!_waiting.Contains(popup)) _waiting.Add(popup);
+    }
+
+    internal bool IsWaiting(Popup popup) => _waiting.Contains(popup);
+
+    /// <summary>Drops a waiting popup; true when it was waiting.</summary>
+    internal bool StopWaiting(Popup popup) => _waiting.Remove(popup);
 
     internal void Animate(IUiAnimated item)
     {

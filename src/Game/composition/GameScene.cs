@@ -61,6 +61,8 @@ public sealed class GameScene : IDisposable
         var scene = runtime.Scene;
 
         RegisterUiComponents(runtime.Ui.Components);
+        // A dialog never opens over the one before it while that one is still closing.
+        runtime.Ui.OnePopupAtATime = true;
         runtime.Ui.LoadContent(content);
         var sounds = SoundBank.Load(Path.Combine(content, "audio"), log);
         sounds.RegisterAssets(runtime.Assets);

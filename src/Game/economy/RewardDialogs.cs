@@ -12,5 +12,6 @@ public static class RewardDialogs
         registry.Register<DoubleCoinsDialog>(nameof(DoubleCoinsDialog));
         registry.Register<GiftDialog>(nameof(GiftDialog));
         registry.Register<SurpriseDialog>(nameof(SurpriseDialog));
+        registry.Register<RoundResultView>(nameof(RoundResultView));
     }
 }

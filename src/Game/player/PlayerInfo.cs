@@ -5,7 +5,10 @@ using Zorvik.Engine.UI;
 
 namespace Zorvik.Players;
 
-/// <summary>The figure's health on screen, as a number and as a filling bar.</summary>
+/// <summary>
+/// The figure's health on screen, as a number and as a filling bar. The model may go below zero
+/// on a killing blow; the screen shows 0 then, and never more than full.
+/// </summary>
 public sealed class PlayerInfo : Component
 {
     public UiText? hp;
@@ -17,15 +20,18 @@ public sealed class PlayerInfo : Component
         {
             player.Hp.Subscribe((this, player.MaxHp), static (v, s) =>
             {
-                if (s.Item1.hpFiller != null) s.Item1.hpFiller.FillAmount = v / (float)s.MaxHp;
+                if (s.Item1.hpFiller != null) s.Item1.hpFiller.FillAmount = ShownHp(v, s.MaxHp) / (float)Math.Max(1, s.MaxHp);
             }).AddTo(this);
         }
         if (hp != null)
         {
-            player.Hp.Subscribe(this, static (v, self) =>
+            player.Hp.Subscribe((this, player.MaxHp), static (v, s) =>
             {
-                if (self.hp != null) self.hp.Text = v.ToString(CultureInfo.InvariantCulture);
+                if (s.Item1.hp != null) s.Item1.hp.Text = ShownHp(v, s.MaxHp).ToString(CultureInfo.InvariantCulture);
             }).AddTo(this);
         }
     }
+
+    /// <summary>The health a player is shown: the model's, kept within 0 and full.</summary>
+    public static int ShownHp(int hp, int maxHp) => Math.Clamp(hp, 0, Math.Max(0, maxHp));
 }

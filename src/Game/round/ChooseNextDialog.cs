@@ -19,12 +19,16 @@ public sealed class ChooseNextDialog
     }
 
     /// <summary>Asks when subscribed: true for the next level, false for a restart; one value, then completion.</summary>
-    public Observable<bool> ChooseNext() =>
-        Observable.Create<bool, ChooseNextDialog>(this, static (observer, self) => self.Ask(observer));
+    public Observable<bool> ChooseNext() => ChooseNext(null);
 
-    private IDisposable Ask(Observer<bool> observer)
+    /// <summary>As <see cref="ChooseNext()"/>, with the screen telling how the round went.</summary>
+    public Observable<bool> ChooseNext(RoundResult? result) =>
+        Observable.Create<bool, (ChooseNextDialog Self, RoundResult? Result)>((this, result), static (observer, s) => s.Self.Ask(observer, s.Result));
+
+    private IDisposable Ask(Observer<bool> observer, RoundResult? result)
     {
         var popup = _ui.GetPopup(POPUP_NAME);
+        if (result != null) popup.Owner.GetComponentInChildren<RoundResultView>(includeInactive: true)?.Show(result);
         var buttons = popup.Buttons;
         if (buttons.Count < 2)
         {

@@ -29,6 +29,9 @@ public sealed partial class Round
     private readonly Subject<State> _currentState = new();
     private readonly ReactiveProperty<int> _resurrectCount;
     private readonly ReactiveProperty<int> _platformsReached;
+    private readonly ReactiveProperty<int> _levelPlatformsReached;
+    // Platforms of the level left behind before the course in play was built (a resurrection's shorter course starts after them).
+    private int _platformsBehind;
     private int _tryCount;
     private bool _lastWinState;
     private IDisposable? _levelDisposable;
@@ -83,6 +86,8 @@ public sealed partial class Round
 
         _resurrectCount = new ReactiveProperty<int>(0);
         _platformsReached = new ReactiveProperty<int>(1);
+        _levelPlatformsReached = new ReactiveProperty<int>(1);
+        _platformsReached.Subscribe(this, static (p, self) => self._levelPlatformsReached.Value = self._platformsBehind + p).AddTo(_disposable);
         _resurrectCount.Value = roundConfig.maxResurrects;
 
         var disposed = _currentState.Where(s => s == State.Disposed).Take(1);
@@ -127,6 +132,15 @@ public sealed partial class Round
 
     public ReadOnlyReactiveProperty<float> CompletedProgress { get; }
 
+    /// <summary>
+    /// Platforms of the whole level reached, counted across the shorter courses of resurrections;
+    /// <see cref="LevelConfig.PlatformsPerRound"/> + 1 once the finish floor is reached. What the player is shown.
+    /// </summary>
+    public ReadOnlyReactiveProperty<int> LevelPlatformsReached => _levelPlatformsReached;
+
+    /// <summary>Deaths in this round so far (resurrected or restarted).</summary>
+    public int Deaths => Math.Max(0, _tryCount - 1);
+
     public LevelConfig Config { get; }
 
     public int TotalCoins { get; private set; }
@@ -156,6 +170,10 @@ public sealed partial class Round
 
         _sm.Configure(State.Running)
             .OnEntry(() => TrackScreen(ScreenNames.GameRunning))
+            .OnExit(t =>
+            {
+                if (t.Trigger == Event.FinishReached) _levelPlatformsReached.Value = Config.PlatformsPerRound + 1;
+            })
             .Permit(Event.PlayerIsDead, State.Death)
             .PermitIf(Event.FinishReached, State.ShowingStoryResults, () => !_roundConfig.skipStory, "with story")
             .PermitIf(Event.FinishReached, State.ShowAds, () => _roundConfig.skipStory, "without story");
@@ -209,7 +227,14 @@ public sealed partial class Round
         if (byResurrection)
         {
             _resurrectCount.Value -= 1;
-            _levelGenerator.totalPlatforms = Math.Max(1, Config.PlatformsPerRound - _platformsReached.Value);
+            // Counted over the whole level, so a second resurrection's course is not longer than what is left.
+            var reached = Math.Min(Config.PlatformsPerRound, _platformsBehind + _platformsReached.Value);
+            _levelGenerator.totalPlatforms = Math.Max(1, Config.PlatformsPerRound - reached);
+            _platformsBehind = Config.PlatformsPerRound - _levelGenerator.totalPlatforms;
+        }
+        else
+        {
+            _platformsBehind = 0;
         }
         _platformsReached.Value = 0;
         _tryCount++;
@@ -333,7 +358,7 @@ public sealed partial class Round
     private void EnterChoosingNextOrRestart()
     {
         TrackScreen(ScreenNames.ChooseNext);
-        _nextDialog.ChooseNext().Take(1).Subscribe(this, static (next, self) =>
+        _nextDialog.ChooseNext(new RoundResult(_lastWinState, Deaths)).Take(1).Subscribe(this, static (next, self) =>
         {
             self._log.Info($"next chose={(next ? "True" : "False")}");
             self._sm.Fire(next ? Event.NextLevelChose : Event.RestartChose);

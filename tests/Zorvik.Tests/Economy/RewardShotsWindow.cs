@@ -226,7 +226,8 @@ internal sealed class RewardShotsWindow : Microsoft.Xna.Framework.Game
         public Stage Run<T>(Observable<T> dialog, UiSystem ui)
         {
             _subscription = dialog.Subscribe();
-            _popup = ui.TopPopup;
+            // One popup at a time: the new one may wait a frame for the last stage's to go.
+            _popup = ui.WaitingPopups.Count > 0 ? ui.WaitingPopups[^1] : ui.TopPopup;
             return this;
         }
 

@@ -88,8 +88,10 @@ public class PlayerEffectsTests
 
     [Theory]
     [InlineData(35, "65", 0.65f)]
-    [InlineData(105, "-5", -0.05f)]
-    public void Health_shows_as_a_number_and_a_bar(int damage, string text, float fill)
+    [InlineData(99, "1", 0.01f)]
+    [InlineData(105, "0", 0f)]
+    [InlineData(1000, "0", 0f)]
+    public void Health_shows_as_a_number_and_a_bar_and_never_below_zero(int damage, string text, float fill)
     {
         var o = _world.Scene.CreateObject("Health");
         var label = o.CreateChild("Value").AddComponent<UiText>();
@@ -99,9 +101,10 @@ public class PlayerEffectsTests
         Assert.Equal(1f, bar.FillAmount);
 
         Player.HurtHp.Execute(new Vector3(0, damage, 0));
+        // The model keeps its own count (below zero after a killing blow); the screen shows 0 then.
+        Assert.Equal(100 - damage, Player.Hp.CurrentValue);
         Assert.Equal(text, label.Text);
-        // The bar clamps what it is given: below zero it is simply empty.
-        Assert.Equal(Math.Max(0f, fill), bar.FillAmount, 3);
+        Assert.Equal(fill, bar.FillAmount, 3);
     }
 
     [Fact]
