@@ -108,8 +108,8 @@ public sealed class Popup : Component, IUiAnimated
         if (!v.Target) return;
         v.HideSeconds = HideSeconds;
         v.SetTarget(false);
-        // Never on screen: it is done at once.
-        if (Scene.Runtime.Ui.StopWaiting(this)) animated = false;
+        // Never on screen (still waiting, or shown and hidden before a step): done at once.
+        if (Scene.Runtime.Ui.StopWaiting(this) || v.Value <= 0f) animated = false;
         // A closing popup takes no more presses, but keeps blocking what lies under it.
         Group.VisibilityInteractable = false;
         if (!animated || !Owner.ActiveInHierarchy)

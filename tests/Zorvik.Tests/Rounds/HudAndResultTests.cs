@@ -33,6 +33,87 @@ public class HudAndResultTests
     }
 
     [Fact]
+    public void The_progress_shown_counts_the_whole_level_across_resurrections_and_reads_one_hundred_percent_at_the_finish()
+    {
+        using var rig = new GameSceneRig(level: 3, skipStory: true);
+        rig.Game.StartRound.Execute();
+        rig.RunUntilState(Round.State.Running);
+        var label = rig.Runtime.Scene.FindComponent<CurrentRoundInfo>()!.currentRound!;
+        var generator = rig.Resolve<Zorvik.World.LevelGenerator>();
+        var bus = rig.Resolve<SignalBus>();
+        int Shown() => int.Parse(label.GetParameter("PROGRESS")!.TrimEnd('%', ' ', '\u00a0'), System.Globalization.CultureInfo.InvariantCulture);
+        var lowest = int.MaxValue;
+        var sampling = false;
+        using var sampler = Observable.EveryUpdate(rig.Runtime.Clock.Frames).Where(_ => sampling).Subscribe(_ => lowest = Math.Min(lowest, Shown()));
+        rig.RunUntil(() => rig.Player.StandingOnGround.CurrentValue, 3, "the figure on its first platform");
+
+        bus.Fire(new PlatformReached(10));
+        Assert.Equal(40, Shown());
+        sampling = true;
+        rig.Kill();
+        rig.RunUntilState(Round.State.ResurrectMenu, 2);
+        rig.Press("Resurrect", 0);
+        rig.RunUntilState(Round.State.Running, 2);
+        Assert.Equal(15, generator.totalPlatforms);
+        rig.RunUntil(() => rig.Player.StandingOnGround.CurrentValue, 3, "the figure on the rebuilt course");
+        // The rebuilt course starts where the figure fell: what is shown never drops back.
+        Assert.InRange(lowest, 40, 44);
+        bus.Fire(new PlatformReached(5));
+        Assert.Equal(60, Shown());
+
+        // A second fall rebuilds only what is left of the level, not more.
+        rig.Kill();
+        rig.RunUntilState(Round.State.ResurrectMenu, 2);
+        rig.Press("Resurrect", 0);
+        rig.RunUntilState(Round.State.Running, 2);
+        Assert.Equal(10, generator.totalPlatforms);
+        Assert.InRange(lowest, 40, 44);
+        rig.RunUntil(() => rig.Player.StandingOnGround.CurrentValue, 3, "the figure on the second rebuilt course");
+        Assert.InRange(Shown(), 60, 64);
+        bus.Fire(new PlatformReached(10));
+        Assert.Equal(100, Shown());
+
+        // The finish floor may be reached past the last platform: the finish itself reads 100 %.
+        bus.Fire(new PlatformReached(7));
+        Assert.Equal(88, Shown());
+        rig.Round.NotifyRound(Round.Event.FinishReached);
+        Assert.Equal(100, Shown());
+        bus.Fire(new PlatformReached(2));
+        Assert.Equal(100, Shown());
+    }
+
+    [Fact]
+    public void The_health_shown_is_zero_at_death_and_full_after_a_resurrection()
+    {
+        using var rig = new GameSceneRig(skipStory: true);
+        rig.Game.StartRound.Execute();
+        rig.RunUntilState(Round.State.Running);
+        var info = rig.Runtime.Scene.FindComponent<Zorvik.Players.PlayerInfo>()!;
+        Assert.Equal("100", info.hp!.Text);
+
+        rig.Kill();
+        Assert.True(rig.Player.Hp.CurrentValue < 0, "a blow of 1000 takes the model below zero");
+        Assert.Equal(("0", 0f), (info.hp.Text, info.hpFiller!.FillAmount));
+        rig.RunUntilState(Round.State.ResurrectMenu, 2);
+        Assert.Equal("0", info.hp.Text);
+        rig.Press("Resurrect", 0);
+        rig.RunUntilState(Round.State.Running, 2);
+        Assert.Equal(("100", 1f), (info.hp.Text, info.hpFiller.FillAmount));
+    }
+
+    [Theory]
+    [InlineData(3, "Level 3 / 10")]
+    [InlineData(10, "Level 10 / 10")]
+    [InlineData(11, "Level 11")]
+    [InlineData(250, "Level 250")]
+    public void The_menu_level_label_never_reads_past_the_number_of_levels(int level, string shown)
+    {
+        using var rig = new GameSceneRig(level: level);
+        var label = rig.Runtime.Scene.FindComponent<RoundInfo>()!.totalRounds!;
+        Assert.Equal(shown, label.Text);
+    }
+
+    [Fact]
     public void The_coin_counter_counts_picked_up_coins_and_starts_again_after_a_restart()
     {
         using var rig = new GameSceneRig(skipStory: true, maxResurrects: 0);

@@ -170,6 +170,44 @@ public class PopupTests
     }
 
     [Fact]
+    public void One_at_a_time_a_popup_waits_until_the_one_before_has_gone_and_the_order_is_kept()
+    {
+        var kit = KitWithAsk();
+        kit.Ui.OnePopupAtATime = true;
+        var (first, second, third) = (kit.Ui.GetPopup("Ask"), kit.Ui.GetPopup("Ask"), kit.Ui.GetPopup("Ask"));
+        var thirdFinished = 0;
+        third.HideFinishedAction = () => thirdFinished++;
+        var mostOnScreen = 0;
+        using var sampler = Observable.EveryUpdate(kit.Runtime.Clock.Frames).Subscribe(_ =>
+            mostOnScreen = Math.Max(mostOnScreen, new[] { first, second, third }.Count(p => p.Owner.ActiveInHierarchy && p.VisibilityValue > 0f)));
+
+        first.Show();
+        kit.Runtime.RunSeconds(0.5);
+        second.Show();
+        third.Show();
+        Assert.Equal((true, true), (second.IsWaiting, third.IsWaiting));
+        Assert.False(second.Owner.ActiveSelf);
+        Assert.Same(first, kit.Ui.TopPopup);
+
+        first.Hide();
+        kit.Runtime.RunFrames(3);
+        Assert.True(second.IsWaiting, "the next opens only once the last has finished closing");
+        kit.Runtime.RunSeconds(0.5);
+        Assert.Same(second, kit.Ui.TopPopup);
+        Assert.Equal(1f, second.VisibilityValue);
+        Assert.True(third.IsWaiting);
+
+        // Hiding a popup that never came up is done at once.
+        third.Hide();
+        Assert.Equal((false, 1), (third.IsWaiting, thirdFinished));
+        second.Hide();
+        kit.Runtime.RunSeconds(0.5);
+        Assert.Null(kit.Ui.TopPopup);
+        Assert.False(third.Owner.ActiveSelf);
+        Assert.Equal(1, mostOnScreen);
+    }
+
+    [Fact]
     public void A_closing_popup_takes_no_more_clicks()
     {
         var kit = KitWithAsk();
