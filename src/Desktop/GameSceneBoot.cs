@@ -24,7 +24,10 @@ public sealed class GameSceneBoot : ISceneBoot
         };
         // The settings file sits in the data folder the host settled on (none when it runs in memory).
         var dataDirectory = runtime.Settings.FilePath is { } file ? Path.GetDirectoryName(file) : null;
-        var paths = new GamePaths(dataDirectory, GamePaths.DefaultContentDirectory);
+        var paths = new GamePaths(dataDirectory, GamePaths.DefaultContentDirectory)
+        {
+            CacheDirectory = GamePaths.DefaultCacheDirectory(Environment.GetEnvironmentVariable),
+        };
         _game = GameScene.Build(runtime, paths, new GameOptions(start, options.Autoplay));
     }
 

@@ -57,6 +57,15 @@ public sealed class AudioClip
         return result;
     }
 
+    /// <summary>The interleaved data as 16-bit samples: the clip's own for a 16-bit clip (no copy), converted otherwise.</summary>
+    public ReadOnlySpan<short> Pcm16Samples()
+    {
+        if (_pcm16Samples != null) return _pcm16Samples;
+        var result = new short[_floatSamples!.Length];
+        for (var i = 0; i < result.Length; i++) result[i] = ToPcm16(_floatSamples[i]);
+        return result;
+    }
+
     /// <summary>The interleaved data as 16-bit little-endian bytes, the form sound devices take.</summary>
     public byte[] ToPcm16Bytes()
     {

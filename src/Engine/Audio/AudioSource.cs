@@ -18,7 +18,32 @@ public sealed class AudioSource : Component
 
     internal AudioSystem.ActiveVoice? MainVoice;
 
-    public AudioClip? Clip { get; set; }
+    private AudioClip? _clip;
+    private bool _playWhenClipArrives;
+
+    /// <summary>
+    /// The clip <see cref="Play"/> starts. A source told to play while it still waits for its
+    /// clip (see <see cref="AwaitsClip"/>) starts as soon as the clip is set.
+    /// </summary>
+    public AudioClip? Clip
+    {
+        get => _clip;
+        set
+        {
+            _clip = value;
+            if (value == null) return;
+            AwaitsClip = false;
+            if (!_playWhenClipArrives) return;
+            _playWhenClipArrives = false;
+            if (IsCreated && !IsDestroyed && IsActiveAndEnabled) Play();
+        }
+    }
+
+    /// <summary>
+    /// The clip is still being made (rendered in the background, say): <see cref="Play"/> before it
+    /// arrives is remembered rather than refused. Cleared when a clip is set.
+    /// </summary>
+    public bool AwaitsClip { get; set; }
 
     public bool Loop { get; set; }
 
@@ -66,6 +91,11 @@ public sealed class AudioSource : Component
     {
         var audio = Scene.Runtime.Audio;
         if (MainVoice != null) audio.StopVoice(MainVoice);
+        if (Clip == null && AwaitsClip)
+        {
+            _playWhenClipArrives = true;
+            return;
+        }
         if (!CanPlay(Clip, out var clip)) return;
         MainVoice = audio.Start(this, clip, 1f, Loop);
     }
@@ -79,6 +109,7 @@ public sealed class AudioSource : Component
     /// <summary>Stops every voice of this source, one-shots included.</summary>
     public void Stop()
     {
+        _playWhenClipArrives = false;
         // Voices exist only once the source is attached, so an unattached source has nothing to stop.
         if (Voices.Count > 0) Scene.Runtime.Audio.StopVoices(this);
     }

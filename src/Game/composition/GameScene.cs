@@ -64,9 +64,12 @@ public sealed class GameScene : IDisposable
         // A dialog never opens over the one before it while that one is still closing.
         runtime.Ui.OnePopupAtATime = true;
         runtime.Ui.LoadContent(content);
-        var sounds = SoundBank.Load(Path.Combine(content, "audio"), log);
+        var soundCache = paths.CacheDirectory != null ? new SoundCache(Path.Combine(paths.CacheDirectory, "sounds"), log) : null;
+        var sounds = SoundBank.Load(Path.Combine(content, "audio"), log, soundCache);
         sounds.RegisterAssets(runtime.Assets);
-        // Music takes a moment to render; start it now so it is ready when play begins.
+        // Effects come from the cache or render side by side while the scene is built; music
+        // takes longer and follows one track at a time, so play never waits for either.
+        sounds.PrepareSideBySide(sounds.Names.Except(SoundBank.Music, StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray());
         sounds.Prepare(SoundBank.Music);
         CharacterModels.RegisterAll(runtime.Assets, content, static root => root.AddComponent<PlayerAnimationEventsObservable>(), log);
         var effects = new EffectTemplates();

@@ -14,7 +14,12 @@ public sealed class PendingClips : Component
 
     public void Attach(SoundBank bank) => _bank = bank;
 
-    public void Add(AudioSource source, string clipName) => _waiting.Add((source, clipName));
+    /// <summary>Gives <paramref name="source"/> its clip once ready; played before then, it starts when the clip arrives.</summary>
+    public void Add(AudioSource source, string clipName)
+    {
+        source.AwaitsClip = true;
+        _waiting.Add((source, clipName));
+    }
 
     protected override void Update()
     {

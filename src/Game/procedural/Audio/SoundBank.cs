@@ -32,11 +32,13 @@ public sealed class SoundBank
     public static readonly IReadOnlyList<string> Music = new[] { MenuMusic, "music_round_1", "music_round_2", "music_round_3", "lose_music" };
 
     private readonly Dictionary<string, Func<AudioClip>> _renderers = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _cacheKeys = new(StringComparer.Ordinal);
     private readonly Dictionary<string, AudioClip> _clips = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Task<AudioClip>> _preparing = new(StringComparer.Ordinal);
     private Task _lastPrepared = Task.CompletedTask;
     private readonly Log _log;
     private readonly int _sampleRate;
+    private SoundCache? _cache;
 
     private SoundBank(Log log, int sampleRate)
     {
@@ -53,8 +55,12 @@ public sealed class SoundBank
 
     public bool Contains(string name) => _renderers.ContainsKey(name);
 
-    /// <summary>Reads the recipes of <paramref name="audioFolder"/>; nothing is rendered yet.</summary>
-    public static SoundBank Load(string audioFolder, Log log)
+    /// <summary>
+    /// Reads the recipes of <paramref name="audioFolder"/>; nothing is rendered yet. With a
+    /// <paramref name="cache"/>, clips rendered by an earlier run from the same recipes are taken
+    /// from it, and clips rendered now are kept there for the next run.
+    /// </summary>
+    public static SoundBank Load(string audioFolder, Log log, SoundCache? cache = null)
     {
         var soundsPath = Path.Combine(audioFolder, SoundsFile);
         if (!File.Exists(soundsPath)) throw new RecipeException($"sound recipes '{soundsPath}' not found");
@@ -67,7 +73,7 @@ public sealed class SoundBank
         root.RejectUnknown();
         if (clipsElement.ValueKind != JsonValueKind.Object) throw new RecipeException($"{file}: 'clips' must be an object of clip name to recipe");
 
-        var bank = new SoundBank(log, sampleRate);
+        var bank = new SoundBank(log, sampleRate) { _cache = cache };
         foreach (var p in clipsElement.EnumerateObject())
         {
             var name = p.Name;
@@ -75,6 +81,7 @@ public sealed class SoundBank
             {
                 var recipe = SoundRecipeReader.Read(name, p.Value, $"{file}, clip '{name}'");
                 bank._renderers[name] = () => SoundRenderer.Render(recipe, sampleRate);
+                bank._cacheKeys[name] = SoundCache.Key(sampleRate, name, p.Value.GetRawText());
             }
             catch (RecipeException ex)
             {
@@ -89,6 +96,7 @@ public sealed class SoundBank
             var instrumentsPath = Path.Combine(audioFolder, InstrumentsFile);
             if (!File.Exists(instrumentsPath)) throw new RecipeException($"instruments '{instrumentsPath}' not found; the music in '{musicFolder}' needs it");
             var library = InstrumentLibrary.Load(instrumentsPath);
+            var instrumentsText = cache != null ? File.ReadAllText(instrumentsPath) : "";
             foreach (var path in musicFiles)
             {
                 using var musicDoc = JsonFields.ParseFile(path);
@@ -98,6 +106,7 @@ public sealed class SoundBank
                     var track = MusicTrackReader.Read(musicDoc.RootElement, $"'{path}'", library);
                     if (bank._renderers.ContainsKey(track.Name)) throw new RecipeException($"'{path}': the clip name '{track.Name}' is already taken");
                     bank._renderers[track.Name] = () => Sequencer.Render(track, sampleRate);
+                    if (cache != null) bank._cacheKeys[track.Name] = SoundCache.Key(sampleRate, track.Name, File.ReadAllText(path), instrumentsText);
                 }
                 catch (RecipeException ex)
                 {
@@ -125,10 +134,10 @@ public sealed class SoundBank
     public AudioClip Clip(string name)
     {
         if (_clips.TryGetValue(name, out var clip)) return clip;
-        var render = Renderer(name);
+        var produce = Producer(name);
         try
         {
-            clip = _preparing.Remove(name, out var prepared) ? prepared.GetAwaiter().GetResult() : render();
+            clip = _preparing.Remove(name, out var prepared) ? prepared.GetAwaiter().GetResult() : produce();
         }
         catch (Exception ex) when (ex is RecipeException or ArgumentException or OverflowException or IndexOutOfRangeException)
         {
@@ -152,13 +161,39 @@ public sealed class SoundBank
     {
         foreach (var name in names)
         {
-            var render = Renderer(name);
+            var produce = Producer(name);
             if (_clips.ContainsKey(name) || _preparing.ContainsKey(name)) continue;
             // One after another: a whole track needs tens of megabytes while it renders.
-            var task = _lastPrepared.ContinueWith(_ => render(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            var task = _lastPrepared.ContinueWith(_ => produce(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
             _preparing[name] = task;
             _lastPrepared = task;
         }
+    }
+
+    /// <summary>Starts getting <paramref name="names"/> ready in the background, each on its own: for short clips, needed soon.</summary>
+    public void PrepareSideBySide(IEnumerable<string> names)
+    {
+        foreach (var name in names)
+        {
+            var produce = Producer(name);
+            if (_clips.ContainsKey(name) || _preparing.ContainsKey(name)) continue;
+            _preparing[name] = Task.Run(produce);
+        }
+    }
+
+    /// <summary>Takes the clip from the cache, or renders it and keeps it there; callable off the game thread.</summary>
+    private Func<AudioClip> Producer(string name)
+    {
+        var render = Renderer(name);
+        var cache = _cache;
+        if (cache == null || !_cacheKeys.TryGetValue(name, out var key)) return render;
+        return () =>
+        {
+            if (cache.TryLoad(name, key) is { } kept) return kept;
+            var clip = render();
+            cache.Store(key, clip);
+            return clip;
+        };
     }
 
     private Func<AudioClip> Renderer(string name) =>
