@@ -70,16 +70,31 @@ public abstract class Component
     {
     }
 
-    /// <summary>Whether the engine must call <see cref="Update"/>/<see cref="LateUpdate"/>; checked once when added.</summary>
-    internal bool WantsUpdate => IsOverridden(nameof(Update));
+    /// <summary>Which of the per-frame calls the engine must make: set from the type when the component is added.</summary>
+    internal UpdateKinds Kinds { get; set; }
 
-    internal bool WantsLateUpdate => IsOverridden(nameof(LateUpdate));
-
-    internal bool WantsUnscaledUpdate => IsOverridden(nameof(UnscaledUpdate), typeof(float));
-
-    private bool IsOverridden(string method, params Type[] parameters)
+    /// <summary>The per-frame calls <paramref name="type"/> overrides; reflection, so the scene asks once per type.</summary>
+    internal static UpdateKinds KindsOf(Type type)
     {
-        var m = GetType().GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, parameters);
+        var kinds = UpdateKinds.None;
+        if (IsOverridden(type, nameof(Update))) kinds |= UpdateKinds.Update;
+        if (IsOverridden(type, nameof(LateUpdate))) kinds |= UpdateKinds.LateUpdate;
+        if (IsOverridden(type, nameof(UnscaledUpdate), typeof(float))) kinds |= UpdateKinds.UnscaledUpdate;
+        return kinds;
+    }
+
+    private static bool IsOverridden(Type type, string method, params Type[] parameters)
+    {
+        var m = type.GetMethod(method, System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Public, parameters);
         return m != null && m.DeclaringType != typeof(Component);
     }
+}
+
+[Flags]
+internal enum UpdateKinds
+{
+    None = 0,
+    Update = 1,
+    LateUpdate = 2,
+    UnscaledUpdate = 4,
 }

@@ -17,7 +17,9 @@ public sealed class Scene
     private readonly List<Component> _updatables = new();
     private readonly List<Component> _lateUpdatables = new();
     private readonly List<Component> _unscaledUpdatables = new();
-    private readonly List<Component> _pending = new();
+    private List<Component> _pending = new();
+    private List<Component> _flushing = new();
+    private readonly Dictionary<Type, UpdateKinds> _kindsByType = new();
     private readonly List<SceneObject> _destroyQueue = new();
     private int _batchDepth;
     private bool _iterating;
@@ -64,9 +66,16 @@ public sealed class Scene
 
     internal void ComponentAdded(Component component)
     {
-        if (component.WantsUpdate) _updatables.Add(component);
-        if (component.WantsLateUpdate) _lateUpdatables.Add(component);
-        if (component.WantsUnscaledUpdate) _unscaledUpdatables.Add(component);
+        var type = component.GetType();
+        if (!_kindsByType.TryGetValue(type, out var kinds))
+        {
+            kinds = Component.KindsOf(type);
+            _kindsByType[type] = kinds;
+        }
+        component.Kinds = kinds;
+        if ((kinds & UpdateKinds.Update) != 0) _updatables.Add(component);
+        if ((kinds & UpdateKinds.LateUpdate) != 0) _lateUpdatables.Add(component);
+        if ((kinds & UpdateKinds.UnscaledUpdate) != 0) _unscaledUpdatables.Add(component);
         _pending.Add(component);
         if (IsActivated && _batchDepth == 0) FlushPending();
     }
@@ -76,8 +85,10 @@ public sealed class Scene
         // Creation can add more components (a component that builds children); keep draining.
         while (_pending.Count > 0)
         {
-            var batch = _pending.ToArray();
-            _pending.Clear();
+            // Swap the lists rather than copy: adding a template's components then allocates nothing.
+            var batch = _pending;
+            _pending = _flushing.Count == 0 ? _flushing : new List<Component>();
+            _flushing = batch;
             foreach (var c in batch)
                 if (!c.IsDestroyed) Injector?.Inject(c);
             foreach (var c in batch)
@@ -86,6 +97,8 @@ public sealed class Scene
                 c.IsCreated = true;
                 c.OnCreated();
             }
+            batch.Clear();
+            _flushing = batch;
         }
     }
 
@@ -96,9 +109,10 @@ public sealed class Scene
             _removedWhileIterating++;
             return;
         }
-        if (component.WantsUpdate) _updatables.Remove(component);
-        if (component.WantsLateUpdate) _lateUpdatables.Remove(component);
-        if (component.WantsUnscaledUpdate) _unscaledUpdatables.Remove(component);
+        var kinds = component.Kinds;
+        if ((kinds & UpdateKinds.Update) != 0) _updatables.Remove(component);
+        if ((kinds & UpdateKinds.LateUpdate) != 0) _lateUpdatables.Remove(component);
+        if ((kinds & UpdateKinds.UnscaledUpdate) != 0) _unscaledUpdatables.Remove(component);
         _pending.Remove(component);
     }
 
