@@ -21,6 +21,8 @@ public sealed class SceneRenderer : IDisposable
     private readonly BasicEffect _effect;
     private readonly SkyBackdrop _sky;
     private readonly ParticleRenderer _particles;
+    private readonly ShadowRenderer _shadowRenderer;
+    private readonly List<DropShadow> _shadows = new();
     private readonly Mesh _particleCube = new MeshBuilder().Box(NumVector3.Zero, NumVector3.One, Rgba.White).Build("ParticleCube");
     private readonly List<ParticleEffect> _effects = new();
     private readonly RasterizerState _cullBack;
@@ -46,6 +48,7 @@ public sealed class SceneRenderer : IDisposable
         };
         _sky = new SkyBackdrop(device);
         _particles = new ParticleRenderer(device);
+        _shadowRenderer = new ShadowRenderer(device);
         // The engine's meshes wind counter-clockwise seen from outside; MonoGame's names are
         // about what is culled, so "cull clockwise" keeps the outside faces.
         _cullBack = new RasterizerState { CullMode = CullMode.CullClockwiseFace, MultiSampleAntiAlias = true };
@@ -67,6 +70,7 @@ public sealed class SceneRenderer : IDisposable
         _opaque.Clear();
         _translucent.Clear();
         _effects.Clear();
+        _shadows.Clear();
         var roots = runtime.Scene.Roots;
         for (var i = 0; i < roots.Count; i++) Collect(roots[i]);
 
@@ -100,6 +104,7 @@ public sealed class SceneRenderer : IDisposable
         _device.DepthStencilState = DepthStencilState.Default;
         _device.BlendState = BlendState.Opaque;
         for (var i = 0; i < _opaque.Count; i++) DrawMesh(_opaque[i]);
+        _shadowRenderer.Draw(_shadows, _view, projection);
 
         if (_translucent.Count > 0)
         {
@@ -177,6 +182,9 @@ public sealed class SceneRenderer : IDisposable
                 case MeshRenderer renderer:
                     if (renderer.Mesh != null) Add(renderer.Mesh, obj.WorldMatrix, renderer);
                     break;
+                case DropShadow shadow:
+                    if (shadow.HasGround) _shadows.Add(shadow);
+                    break;
                 case ParticleEffect effect:
                     if (effect.ParticleCount == 0) break;
                     if (effect.RenderMode == ParticleRenderMode.Cube) AddCubes(effect);
@@ -242,6 +250,7 @@ public sealed class SceneRenderer : IDisposable
         _effect.Dispose();
         _sky.Dispose();
         _particles.Dispose();
+        _shadowRenderer.Dispose();
         (_particleCube.GpuCache as MeshGpu)?.Dispose();
         _cullBack.Dispose();
         _cullBackMirrored.Dispose();

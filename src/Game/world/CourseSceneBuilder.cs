@@ -153,6 +153,8 @@ public sealed class CourseSceneBuilder
         // No friction: the landing impulse is then the normal one only, which fall damage reads.
         o.AddComponent(new CapsuleCollider { Height = f.Height, Radius = f.Radius, Offset = new Vector2(0f, f.Height / 2f), Friction = 0f });
         var hurtable = o.AddComponent<Hurtable>();
+        // Where the figure will land: its shadow on the platform below.
+        o.AddComponent(new DropShadow { Radius = f.Radius * 1.7f, DepthScale = 1.6f, Opacity = 0.65f, MaxDistance = 16f });
         var model = o.CreateChild(ModelRootName);
         return o.AddComponent(new PlayerPresenter
         {

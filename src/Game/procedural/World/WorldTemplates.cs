@@ -147,6 +147,8 @@ public sealed class WorldTemplates
 
     private static void AddModel(SceneObject root, PickupsRecipe pickups, MeshRenderer renderer)
     {
+        // A pickup's shadow on its platform sets it in the scene rather than on top of it.
+        root.AddComponent(new DropShadow { Radius = 0.24f, Opacity = 0.32f, MaxDistance = 3f });
         var model = root.CreateChild("Model");
         model.LocalPosition = new Vector3(0f, pickups.Hover, 0f);
         model.AddComponent(renderer);
