@@ -11,7 +11,7 @@ namespace Vextrel.AdService;
 /// </summary>
 public sealed class AdMediationRewardedVideoService : IRewardedVideoService, IRewardedVideoEvents, IDisposable
 {
-    private readonly ReactiveProperty<bool> _isLoaded = new(false);
+    private readonly ReactiveProperty<bool> _isLoaded;
     private readonly Subject<Exception> _loadingErrors = new();
     private readonly Subject<Unit> _videoStarted = new();
     private readonly Subject<Unit> _videoEnded = new();
@@ -23,6 +23,9 @@ public sealed class AdMediationRewardedVideoService : IRewardedVideoService, IRe
     public AdMediationRewardedVideoService(AdMediationSdk sdk)
     {
         _sdk = sdk;
+        // The adapter may be made long after the SDK started loading: take what it already has,
+        // then follow its reports.
+        _isLoaded = new ReactiveProperty<bool>(sdk.IsRewardedVideoAvailable);
         _sdk.RewardedVideoAvailabilityChanged += OnAvailabilityChanged;
         _sdk.RewardedVideoAdClosed += OnClosed;
         _sdk.RewardedVideoAdRewarded += OnRewarded;

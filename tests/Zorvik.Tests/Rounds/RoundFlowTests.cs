@@ -77,6 +77,24 @@ public class RoundFlowTests
         Assert.Equal(0, round.ResurrectCount.CurrentValue);
     }
 
+    [Theory]
+    [InlineData(0.0)]
+    [InlineData(5.0)]
+    [InlineData(30.0)]
+    public void The_resurrection_can_be_taken_however_long_the_menu_was_up_before_the_first_round(double menuSeconds)
+    {
+        using var rig = new GameSceneRig(skipStory: true);
+        rig.Seconds(menuSeconds);
+        rig.Game.StartRound.Execute();
+        rig.RunUntilState(Round.State.Running);
+        rig.Seconds(1.5); // the ad network has had time to load a video
+        rig.Kill();
+        rig.RunUntilState(Round.State.ResurrectMenu, 2);
+        rig.Press("Resurrect", 0);
+        Assert.EndsWith("ResurrectMenu LevelBuilding Running", Path(rig));
+        Assert.Equal(2, rig.Round.ResurrectCount.CurrentValue);
+    }
+
     [Fact]
     public void A_resurrection_rebuilds_only_the_platforms_still_ahead_and_a_restart_the_whole_course()
     {
