@@ -18,14 +18,15 @@ public sealed class GameStarter : IDisposable
             return;
         }
         // Waiting a frame keeps the command out of the menu's own state notification.
+        var frames = clock.Frames;
         _subscription = game.GameState.Where(static s => s == Game.State.Menu).Take(1)
-            .Subscribe((game, options, clock, log), static (_, s) =>
-                Observable.YieldFrame(s.clock.Frames).Subscribe(s, static (_, t) =>
-                {
-                    t.log.Info($"starting a {(t.options.Start == StartCommand.Round ? "round" : "rush")} as asked on the command line");
-                    if (t.options.Start == StartCommand.Round) t.game.StartRound.Execute();
-                    else t.game.StartRush.Execute();
-                }));
+            .SelectMany(_ => Observable.YieldFrame(frames))
+            .Subscribe((Game: game, Start: options.Start, Log: log), static (_, s) =>
+            {
+                s.Log.Info($"starting a {(s.Start == StartCommand.Round ? "round" : "rush")} as asked on the command line");
+                if (s.Start == StartCommand.Round) s.Game.StartRound.Execute();
+                else s.Game.StartRush.Execute();
+            });
     }
 
     public void Dispose() => _subscription.Dispose();

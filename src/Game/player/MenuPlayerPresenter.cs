@@ -24,13 +24,13 @@ public sealed class MenuPlayerPresenter : Component
         startRound?.BindTo(Observable.Return(true), game.StartRound.Execute).AddTo(this);
         startRush?.BindTo(Observable.Return(true), game.StartRush.Execute).AddTo(this);
 
-        game.GameState.Subscribe((this, player), static (state, s) =>
+        game.GameState.Subscribe((Self: this, Player: player), static (state, s) =>
         {
-            var self = s.Item1;
+            var self = s.Self;
             switch (state)
             {
                 case Game.State.Menu:
-                    if (self.spawnPosition != null) s.player.ResurrectCommand.Execute(self.spawnPosition.WorldPosition);
+                    if (self.spawnPosition != null) s.Player.ResurrectCommand.Execute(self.spawnPosition.WorldPosition);
                     if (self.menuCamera != null) self.menuCamera.Enabled = true;
                     self.Scene.Runtime.Ui.ShowCategory(MainMenuCategory);
                     break;

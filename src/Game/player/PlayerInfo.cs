@@ -18,9 +18,9 @@ public sealed class PlayerInfo : Component
     {
         if (hpFiller != null)
         {
-            player.Hp.Subscribe((this, player.MaxHp), static (v, s) =>
+            player.Hp.Subscribe((Self: this, player.MaxHp), static (v, s) =>
             {
-                if (s.Item1.hpFiller != null) s.Item1.hpFiller.FillAmount = ShownHp(v, s.MaxHp) / (float)Math.Max(1, s.MaxHp);
+                if (s.Self.hpFiller != null) s.Self.hpFiller.FillAmount = ShownHp(v, s.MaxHp) / (float)Math.Max(1, s.MaxHp);
             }).AddTo(this);
         }
         if (hp != null)

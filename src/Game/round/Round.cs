@@ -108,8 +108,8 @@ public sealed partial class Round
         bus.Receive<CoinCollected>().TakeUntil(disposed).Subscribe(this, static (_, self) => self._totalCollectedCoins.Value++).AddTo(_disposable);
 
         var id = GetHashCode();
-        _currentState.Subscribe((id, this), static (state, s) =>
-            s.Item2._log.Info($"Round #{s.id}, level={s.Item2.LevelNumber} STATE={state}")).AddTo(_disposable);
+        _currentState.Subscribe((Id: id, Round: this), static (state, s) =>
+            s.Round._log.Info($"Round #{s.Id}, level={s.Round.LevelNumber} STATE={state}")).AddTo(_disposable);
 
         Track(AppEvents.LevelStart, LevelParams());
 
@@ -249,9 +249,9 @@ public sealed partial class Round
         _levelDisposable = Observable.EveryUpdate(_clock.Frames)
             .TakeUntil(_currentState.Where(s => s == State.Disposed))
             .TakeUntil(moverObject.OnDestroyAsObservable())
-            .Subscribe((this, enumerator), static (_, s) =>
+            .Subscribe((Mover: _mover, Enumerator: enumerator), static (_, s) =>
             {
-                if (s.Item1._mover.Owner.WorldPosition.Y - BuildAheadDistance < s.enumerator.Current) s.enumerator.MoveNext();
+                if (s.Mover.Owner.WorldPosition.Y - BuildAheadDistance < s.Enumerator.Current) s.Enumerator.MoveNext();
             });
 
         _mover.isMoving = false;
@@ -370,7 +370,10 @@ public sealed partial class Round
     {
         Track(AppEvents.LevelEnd, LevelParams());
         _levelDisposable?.Dispose();
+        _disposable.Dispose();
         _log.Info("Round disposed");
+        // The round announces nothing more: every view of its states ends here, with whatever hangs on it.
+        _currentState.OnCompleted();
     }
 
     private T PopupComponent<T>(string popupName) where T : class =>

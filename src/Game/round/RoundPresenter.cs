@@ -56,12 +56,15 @@ public sealed class RoundPresenter : Component
         log.Info("Start round pressed");
         var round = _game!.CurrentRound.CurrentValue ?? throw new InvalidOperationException("no round in play after StartRound");
         _disposable.Dispose();
-        _disposable = new CompositeDisposable();
-        var group = _disposable;
+        var group = _disposable = new CompositeDisposable();
         var player = _player!;
-        var timeProvider = Scene.Runtime.Clock.TimeProvider;
+        var input = _inputService!;
+        var time = Scene.Runtime.Clock.TimeProvider;
 
-        var pairs = round.CurrentState.Pairwise();
+        // One view of the round's states for every reaction; the view, the reactions and their
+        // timers all end when the round is disposed or the next one starts, whichever comes first.
+        var states = round.CurrentState.AddTo(group);
+        var pairs = states.Pairwise();
 
         pairs.Subscribe(log, static (p, l) => l.Info($"presenter state watcher from={p.Previous} to={p.Current}")).AddTo(group);
         round.TotalCollectedCoins.Subscribe(this, static (n, self) =>
@@ -73,20 +76,22 @@ public sealed class RoundPresenter : Component
         pairs.Where(static p => p.Previous == Round.State.Running).Subscribe(this, static (_, self) => self.StopMusic()).AddTo(group);
         pairs.Where(static p => p.Previous == Round.State.LevelBuilding)
             .Subscribe(this, static (_, self) => self._player!.ResurrectCommand.Execute(self._levelGenerator!.PlayerSpawnPosition)).AddTo(group);
-        player.IsDead.Where(static dead => dead).Subscribe((round, timeProvider), static (_, s) =>
-            Observable.Timer(TimeSpan.FromSeconds(1), s.timeProvider).Subscribe(s.round, static (_, r) => r.NotifyRound(Round.Event.PlayerIsDead))).AddTo(group);
+        player.IsDead.Where(static dead => dead)
+            .SelectMany(_ => Observable.Timer(TimeSpan.FromSeconds(1), time))
+            .Subscribe(round, static (_, r) => r.NotifyRound(Round.Event.PlayerIsDead)).AddTo(group);
         pairs.Where(static p => p.Previous == Round.State.ResurrectMenu)
             .Subscribe(this, static (_, self) => self.Scene.Runtime.Ui.HideCategory("DeathMenu")).AddTo(group);
-        round.CurrentState.Subscribe(this, static (state, self) =>
+        states.Subscribe(this, static (state, self) =>
         {
             var running = state == Round.State.Running;
             if (self.mover != null) self.mover.isMoving = running;
             if (running) self.Scene.Runtime.Ui.ShowCategory("GameInfo");
             else self.Scene.Runtime.Ui.HideCategory("GameInfo");
         }).AddTo(group);
-        round.CurrentState.Where(static s => s == Round.State.ShowStoryResultDefeat).Subscribe((player, timeProvider), static (_, s) =>
-            Observable.Timer(TimeSpan.FromSeconds(5), s.timeProvider).Subscribe(s.player, static (_, p) => p.HurtHp.Execute(new System.Numerics.Vector3(0, -1000, 0)))).AddTo(group);
-        round.CurrentState.Where(static s => s == Round.State.ShowStoryResultWin).Subscribe(this, static (_, self) =>
+        states.Where(static s => s == Round.State.ShowStoryResultDefeat)
+            .SelectMany(_ => Observable.Timer(TimeSpan.FromSeconds(5), time))
+            .Subscribe(player, static (_, p) => p.HurtHp.Execute(new System.Numerics.Vector3(0, -1000, 0))).AddTo(group);
+        states.Where(static s => s == Round.State.ShowStoryResultWin).Subscribe(this, static (_, self) =>
         {
             if (self.firebooms != null && self.playerPresenter != null)
             {
@@ -96,26 +101,24 @@ public sealed class RoundPresenter : Component
             self._player!.IsDancing.Value = true;
         }).AddTo(group);
         pairs.Where(static p => p.Previous == Round.State.ShowStoryResultWin).Subscribe(this, static (_, self) => self.firebooms?.Stop()).AddTo(group);
-        round.CurrentState.Where(static s => s == Round.State.Running).Subscribe((this, round, group), static (_, s) =>
-        {
-            s.Item1.PlayMusic();
-            s.Item1.Steer(s.round, s.group);
-        }).AddTo(group);
+        states.Where(static s => s == Round.State.Running).Subscribe(this, static (_, self) => self.PlayMusic()).AddTo(group);
+        Steering(pairs, input.IsMovingLeft).Subscribe(player, static (left, p) => (left ? p.MoveLeftStart : p.MoveLeftStop).Execute(Unit.Default)).AddTo(group);
+        Steering(pairs, input.IsMovingRight).Subscribe(player, static (right, p) => (right ? p.MoveRightStart : p.MoveRightStop).Execute(Unit.Default)).AddTo(group);
+        // Last, so every reaction above has seen the disposal first.
+        states.Where(static s => s == Round.State.Disposed).Take(1).Subscribe(group, static (_, g) => g.Dispose()).AddTo(group);
 
         round.NotifyRound(Round.Event.RunRound);
     }
 
-    private void Steer(Round round, CompositeDisposable group)
-    {
-        var player = _player!;
-        var input = _inputService!;
-        input.IsMovingLeft.TakeUntil(round.CurrentState).Subscribe(player,
-            static (left, p) => (left ? p.MoveLeftStart : p.MoveLeftStop).Execute(Unit.Default),
-            static (_, p) => p.MoveLeftStop.Execute(Unit.Default)).AddTo(group);
-        input.IsMovingRight.TakeUntil(round.CurrentState).Subscribe(player,
-            static (right, p) => (right ? p.MoveRightStart : p.MoveRightStop).Execute(Unit.Default),
-            static (_, p) => p.MoveRightStop.Execute(Unit.Default)).AddTo(group);
-    }
+    /// <summary>
+    /// A steering flag while the round is running, from its present value on; false once when the
+    /// round leaves running.
+    /// </summary>
+    private static Observable<bool> Steering(Observable<(Round.State Previous, Round.State Current)> pairs, ReadOnlyReactiveProperty<bool> flag) =>
+        pairs.Select(flag, static (p, f) => p.Current == Round.State.Running ? f.AsObservable()
+                : p.Previous == Round.State.Running ? Observable.Return(false)
+                : Observable.Empty<bool>())
+            .Switch();
 
     protected override void OnDestroyed() => _disposable.Dispose();
 }

@@ -19,11 +19,11 @@ public sealed class LoadingScreen : Component
         var group = canvasGroup;
         group.Alpha = 1f;
         if (Owner.GetComponent<UiRect>() is { } rect) rect.Position = System.Numerics.Vector2.Zero;
-        game.GameState.Where(static s => s == Game.State.Menu).Take(1).Subscribe((this, group), static (_, s) =>
+        game.GameState.Where(static s => s == Game.State.Menu).Take(1).Subscribe((Self: this, Group: group), static (_, s) =>
         {
-            var self = s.Item1;
+            var self = s.Self;
             self.Scene.Runtime.Tweens
-                .Fade(() => s.group.Alpha, a => s.group.Alpha = Math.Clamp(a, 0f, 1f), 0f, FadeSeconds)
+                .Fade(() => s.Group.Alpha, a => s.Group.Alpha = Math.Clamp(a, 0f, 1f), 0f, FadeSeconds)
                 .OnComplete(() => self.Owner.Destroy());
         }).AddTo(this);
     }

@@ -17,27 +17,36 @@ public sealed class RoundResultPresenter : Component
     public void Init(Game game, Player player)
     {
         var time = Scene.Runtime.Clock.TimeProvider;
-        game.CurrentRound.Where(static r => r != null).Subscribe((this, player, time), static (round, s) =>
+        // Each round's sounds belong to it: the next round (or none) drops whatever is still pending.
+        game.CurrentRound
+            .Select((Player: player, Time: time), static (round, s) => round == null ? Observable.Empty<bool>() : Outcome(round, s.Player, s.Time))
+            .Switch()
+            .Subscribe(this, static (won, self) => self.Play(won))
+            .AddTo(this);
+    }
+
+    /// <summary>True at a won story result; false a second after the figure dies in a defeat.</summary>
+    private static Observable<bool> Outcome(Round round, Player player, TimeProvider time) =>
+        round.CurrentState
+            .Where(static st => st is Round.State.ShowStoryResultWin or Round.State.ShowStoryResultDefeat or Round.State.Disposed)
+            .Take(1)
+            .SelectMany(st => st switch
+            {
+                Round.State.ShowStoryResultWin => Observable.Return(true),
+                Round.State.ShowStoryResultDefeat => player.IsDead.Where(static d => d).Take(1)
+                    .SelectMany(_ => Observable.Timer(TimeSpan.FromSeconds(1), time))
+                    .Select(static _ => false),
+                _ => Observable.Empty<bool>(),
+            });
+
+    private void Play(bool won)
+    {
+        if (won)
         {
-            var self = s.Item1;
-            round!.CurrentState
-                .Where(static st => st is Round.State.ShowStoryResultDefeat or Round.State.Disposed)
-                .Take(1)
-                .Where(static st => st == Round.State.ShowStoryResultDefeat)
-                .Subscribe((self, s.player, s.time), static (_, t) =>
-                    t.player.IsDead.Where(static d => d).Take(1).Subscribe((t.self, t.time), static (_, u) =>
-                        Observable.Timer(TimeSpan.FromSeconds(1), u.time).Subscribe(u.self, static (_, me) =>
-                        {
-                            me.loseMusicSfx?.Play();
-                            me.loseSfx?.Play();
-                        })))
-                .AddTo(self);
-            round.CurrentState
-                .Where(static st => st is Round.State.ShowStoryResultWin or Round.State.Disposed)
-                .Take(1)
-                .Where(static st => st == Round.State.ShowStoryResultWin)
-                .Subscribe(self, static (_, me) => me.winSfx?.Play())
-                .AddTo(self);
-        }).AddTo(this);
+            winSfx?.Play();
+            return;
+        }
+        loseMusicSfx?.Play();
+        loseSfx?.Play();
     }
 }
