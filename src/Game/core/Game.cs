@@ -154,7 +154,8 @@ public sealed class Game : IDisposable
         var watchers = new CompositeDisposable().AddTo(_disposables);
         var states = round.CurrentState.AddTo(watchers);
         states.Where(s => s == Round.State.SwitchNextLevel)
-            .Subscribe((self: this, config), static (_, s) => s.self._levelService.SetCurrentLevel(s.config.Id + 1).Subscribe(_ => { }).Dispose())
+            .SelectMany(_ => _levelService.SetCurrentLevel(LevelConfig.NextLevel(config.Id)))
+            .Subscribe()
             .AddTo(watchers);
         // Whatever reacts to the disposal within its frame still runs while the game is in Round.
         states.Where(s => s == Round.State.Disposed)

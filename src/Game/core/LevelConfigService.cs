@@ -46,7 +46,7 @@ public sealed class LevelConfigService : ILevelConfigService, IDisposable
 
     private LevelConfig Build(int level)
     {
-        var coins = 100 * level + 1000;
+        var coins = LevelConfig.Linear(level, 100, 1000);
         // Prices are computed in single precision and truncated, so 1400 / 3 gives 466, not 467.
         var coinsAsFloat = (float)coins;
         var price = coinsAsFloat * 2.5f;
@@ -55,12 +55,15 @@ public sealed class LevelConfigService : ILevelConfigService, IDisposable
         {
             Id = level,
             CoinsAmount = coins,
-            SkinPrice = (int)price,
-            SurpriseCoins = (int)surprise,
-            PlatformsPerRound = 5 * level + 10,
+            SkinPrice = Saturate(price),
+            SurpriseCoins = Saturate(surprise),
+            PlatformsPerRound = Math.Min(LevelConfig.Linear(level, 5, 10), LevelConfig.MaxPlatformsPerRound),
             ConversationId = GetConvId(level),
         };
     }
+
+    // A float past the 32-bit range converts to an undefined integer; it saturates instead.
+    private static int Saturate(float value) => value >= int.MaxValue ? int.MaxValue : (int)value;
 
     public void Dispose()
     {

@@ -42,7 +42,8 @@ public sealed class FreeCoinsService : IDisposable
         if (!WatchVideo.CanExecute()) return;
         _rewardedVideoService.Show(placement)
             .FailureAsNoReward()
-            .Subscribe(this, static (_, self) => self._coinsService.Add(self._amountToGet.Value).Subscribe().AddTo(self._disposables))
+            .SelectMany(_ => _coinsService.Add(_amountToGet.Value))
+            .Subscribe()
             .AddTo(_disposables);
     }
 

@@ -25,9 +25,9 @@ public sealed class PlayerInfo : Component
         }
         if (hp != null)
         {
-            player.Hp.Subscribe((this, player.MaxHp), static (v, s) =>
+            player.Hp.Subscribe((Self: this, player.MaxHp), static (v, s) =>
             {
-                if (s.Item1.hp != null) s.Item1.hp.Text = ShownHp(v, s.MaxHp).ToString(CultureInfo.InvariantCulture);
+                if (s.Self.hp != null) s.Self.hp.Text = ShownHp(v, s.MaxHp).ToString(CultureInfo.InvariantCulture);
             }).AddTo(this);
         }
     }

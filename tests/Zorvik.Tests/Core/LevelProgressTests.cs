@@ -43,6 +43,26 @@ public class LevelProgressTests
             (config.Id, config.CoinsAmount, config.SkinPrice, config.SurpriseCoins, config.PlatformsPerRound, config.ConversationId));
     }
 
+    [Theory]
+    [InlineData(21_474_837)]   // the coins no longer fit
+    [InlineData(429_496_728)]  // the platform count no longer fits
+    [InlineData(int.MaxValue)]
+    public void Huge_levels_saturate_instead_of_wrapping(int level)
+    {
+        using var folder = new TempFolder();
+        var (_, configs, _, _) = Services(folder);
+
+        var config = First(configs.GetLevelConfig(level));
+
+        Assert.Equal(level, config.Id);
+        Assert.InRange(config.CoinsAmount, 2_000_000_000, int.MaxValue);
+        Assert.InRange(config.SkinPrice, config.CoinsAmount, int.MaxValue);
+        Assert.InRange(config.SurpriseCoins, 1, config.CoinsAmount);
+        Assert.InRange(config.PlatformsPerRound, 15, LevelConfig.MaxPlatformsPerRound);
+        Assert.Equal(int.MaxValue, LevelConfig.NextLevel(int.MaxValue));
+        Assert.Equal(8, LevelConfig.NextLevel(7));
+    }
+
     [Fact]
     public void Records_are_fresh_on_every_call_and_the_table_holds_ten_conversations()
     {

@@ -139,6 +139,22 @@ public class RoundFlowTests
     }
 
     [Fact]
+    public void The_highest_level_that_can_be_stored_plays_a_round_to_its_end_and_stays_the_highest()
+    {
+        using var rig = new GameSceneRig(level: int.MaxValue, skipStory: true);
+        rig.Game.StartRound.Execute();
+        rig.RunUntilState(Round.State.Running);
+        Assert.InRange(rig.Resolve<LevelGenerator>().totalPlatforms, 15, LevelConfig.MaxPlatformsPerRound);
+        rig.Seconds(3);
+        rig.Round.NotifyRound(Round.Event.FinishReached);
+        rig.Press("DoubleCoins", 1);
+        rig.Press("GiftDialog", 2);
+        rig.RunUntil(() => rig.Game.GameState.CurrentValue == Game.State.Menu, 5, "menu");
+        Assert.Equal(int.MaxValue, rig.Runtime.Settings.GetInt(LevelServiceLocalStorage.CURRENT_LEVEL));
+        Assert.Empty(rig.LogSink.Messages(Zorvik.Engine.Logging.LogLevel.Error));
+    }
+
+    [Fact]
     public void Steering_follows_the_input_while_running_and_stops_when_running_ends()
     {
         using var rig = new GameSceneRig(skipStory: true);
