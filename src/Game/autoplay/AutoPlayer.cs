@@ -31,6 +31,9 @@ public sealed class AutoPlayer : Component
     /// <summary>The menu button pressed again each time the menu comes back; none: the menu waits.</summary>
     public UiButton? playOnButton;
 
+    /// <summary>Shops for skins in the menu; everything else waits while it is busy (optional).</summary>
+    public AutoSkinShopper? skinShopper;
+
     private readonly List<Platform> _platforms = new();
     private readonly List<Spikes> _spikes = new();
     private SteeringSource? _steering;
@@ -54,6 +57,7 @@ public sealed class AutoPlayer : Component
     protected override void Update()
     {
         if (_steering == null) return;
+        if (skinShopper is { Busy: true }) return;
         var (left, right) = Steer();
         _steering.SetLeft(left);
         _steering.SetRight(right);

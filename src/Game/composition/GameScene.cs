@@ -15,6 +15,7 @@ using Zorvik.Engine.Scene;
 using Zorvik.Engine.UI;
 using Zorvik.Players;
 using Zorvik.Rounds;
+using Zorvik.Skins;
 using Zorvik.Ui;
 using Zorvik.World;
 
@@ -84,6 +85,7 @@ public sealed class GameScene : IDisposable
         var menu = runtime.Ui.InstantiateView("MainMenu");
         runtime.Ui.InstantiateView("LoadingScreen");
         var pause = runtime.Ui.InstantiateView("PauseOverlay").GetComponent<PauseOverlay>();
+        var skinScreen = runtime.Ui.GetPopup(SkinScreen.POPUP_NAME).Owner.GetComponent<SkinScreen>();
 
         var mixer = runtime.Audio.Mixer;
         var sfx = mixer.Group("Sfx");
@@ -93,11 +95,19 @@ public sealed class GameScene : IDisposable
         try
         {
             AddFigureSounds(course.Figure.Owner, sounds, sfx);
-            BuildMenu(scene, course, menu);
+            BuildMenu(scene, course, menu, skinScreen);
             BuildRoundPresenter(dressing, course, hud, sounds, effects, sfx, music);
             BuildResultSounds(dressing, sounds, sfx, music);
             BuildMenuMusic(dressing, sounds, music);
-            if (options.Autoplay) dressing.CreateChild("AutoPlayer").AddComponent(new AutoPlayer { figure = course.Figure.Owner, playOnButton = PlayOnButton(menu, options.Start) });
+            if (options.Autoplay)
+            {
+                var shopper = dressing.CreateChild("AutoSkinShopper").AddComponent(new AutoSkinShopper
+                {
+                    skinScreen = skinScreen,
+                    skinsButton = menu.FindInHierarchy("Skins")?.GetComponent<UiButton>(),
+                });
+                dressing.CreateChild("AutoPlayer").AddComponent(new AutoPlayer { figure = course.Figure.Owner, playOnButton = PlayOnButton(menu, options.Start), skinShopper = shopper });
+            }
         }
         finally
         {
@@ -130,6 +140,7 @@ public sealed class GameScene : IDisposable
         registry.Register<LoadingScreen>(nameof(LoadingScreen));
         registry.Register<PauseOverlay>(nameof(PauseOverlay));
         RewardDialogs.RegisterComponents(registry);
+        SkinScreens.RegisterComponents(registry);
     }
 
     /// <summary>The menu button that starts what the command line asked for.</summary>
@@ -156,7 +167,7 @@ public sealed class GameScene : IDisposable
     }
 
     /// <summary>A podium above the course where the figure waits in the menu, with its own camera.</summary>
-    private static void BuildMenu(Scene scene, Course course, SceneObject menuView)
+    private static void BuildMenu(Scene scene, Course course, SceneObject menuView, SkinScreen? skinScreen)
     {
         var generator = course.Generator;
         var stage = scene.CreateObject("MenuStage");
@@ -175,8 +186,9 @@ public sealed class GameScene : IDisposable
         var camera = cameraObject.AddComponent(new Camera { FieldOfViewDegrees = 45f, Priority = 10 });
 
         var buttons = menuView.FindInHierarchy("Buttons");
-        // The skin screen, the settings dialog and the rush are not in this build; their buttons wait.
-        buttons?.FindChild("Skins")?.SetActive(false);
+        // The settings dialog and the rush are not in this build; their buttons wait.
+        if (buttons?.FindChild("Skins") is { } skins)
+            skins.AddComponent(new ShowSkinShopButton { showButton = skins.GetComponent<UiButton>(), skinScreen = skinScreen });
         buttons?.FindChild("Rush")?.SetActive(false);
         menuView.FindChild("Settings")?.SetActive(false);
         menuView.AddComponent(new MenuPlayerPresenter

@@ -112,12 +112,15 @@ internal sealed class RewardsRig : IDisposable
     }
 
     /// <summary>Every analytics event written to the development log so far, in order.</summary>
-    public List<LoggedEvent> Events()
+    public List<LoggedEvent> Events() => EventsIn(LogSink.Messages());
+
+    /// <summary>The analytics events in a development log's lines, in order.</summary>
+    public static List<LoggedEvent> EventsIn(IEnumerable<string> lines)
     {
         const string head = "[AnalyticsLogMock] event = '";
         var events = new List<LoggedEvent>();
         Dictionary<string, string>? current = null;
-        foreach (var line in LogSink.Messages())
+        foreach (var line in lines)
         {
             if (line.StartsWith(head, StringComparison.Ordinal))
             {

@@ -22,11 +22,12 @@ internal sealed class GameSceneRig : IDisposable
     private readonly TempFolder _folder = new();
 
     public GameSceneRig(int level = 1, bool tutorialShown = true, bool skipStory = false, int maxResurrects = 3,
-        bool autoplay = false, StartCommand start = StartCommand.None, int seed = 7)
+        bool autoplay = false, StartCommand start = StartCommand.None, int seed = 7, Action<SettingsStore>? saved = null)
     {
         var store = new SettingsStore(_folder.Path, new Log());
         store.SetInt(LevelServiceLocalStorage.CURRENT_LEVEL, level);
         if (tutorialShown) store.SetInt(Tutor.TUTOR_KEY, 1);
+        saved?.Invoke(store);
         Log = new Log(LogSink);
         Runtime = new GameRuntime(Log, new SettingsStore(_folder.Path, Log), seed);
         Runtime.MainThread.WaitForBackgroundWork = true;

@@ -1,0 +1,51 @@
+using System.Globalization;
+using R3;
+using Zorvik.Economy;
+using Zorvik.Engine.Scene;
+using Zorvik.Engine.Tweening;
+using Zorvik.Engine.UI;
+
+namespace Zorvik.Skins;
+
+/// <summary>
+/// The wallet's total on any screen: counts up from 0 to the total when set up, then from the
+/// shown number to each new total, over one second each time.
+/// </summary>
+public sealed class TotalCoinsInfo : Component
+{
+    public const float CountSeconds = 1f;
+    public const string Format = "{0:F0} <sprite=0/>";
+
+    public UiText? amount;
+
+    private Tween? _count;
+    private float _shown;
+
+    /// <summary>The number on the label right now.</summary>
+    public float Shown => _shown;
+
+    public void Init(ICoinsService coinsService)
+    {
+        if (amount == null) throw new InvalidOperationException($"TotalCoinsInfo on '{Owner.Name}' needs its amount label set in the layout");
+        Show(0f);
+        coinsService.TotalCoins.Subscribe(this, static (total, self) => self.CountTo(total)).AddTo(this);
+        Disposable.Create(this, static self => self._count?.Kill()).AddTo(this);
+    }
+
+    private void CountTo(int total)
+    {
+        _count?.Kill();
+        _count = Scene.Runtime.Tweens.To(_shown, total, CountSeconds, Show).SetEase(Ease.OutQuad).SetLink(Owner)
+            // Single precision rounds large totals; the last frame shows the exact count.
+            .OnComplete(() => Write(total, total));
+    }
+
+    private void Show(float value) => Write(value, value);
+
+    private void Write(float shown, object value)
+    {
+        _shown = shown;
+        if (amount is { IsDestroyed: false } label)
+            label.Text = string.Format(CultureInfo.InvariantCulture, Format, value);
+    }
+}
