@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using R3;
 using Zorvik.Economy;
 using Zorvik.Engine.Scene;
@@ -15,6 +16,8 @@ public sealed class TotalCoinsInfo : Component
 {
     public const float CountSeconds = 1f;
     public const string Format = "{0:F0} <sprite=0/>";
+
+    private static readonly CompositeFormat Template = CompositeFormat.Parse(Format);
 
     public UiText? amount;
 
@@ -37,15 +40,14 @@ public sealed class TotalCoinsInfo : Component
         _count?.Kill();
         _count = Scene.Runtime.Tweens.To(_shown, total, CountSeconds, Show).SetEase(Ease.OutQuad).SetLink(Owner)
             // Single precision rounds large totals; the last frame shows the exact count.
-            .OnComplete(() => Write(total, total));
+            .OnComplete(() => Write(total, string.Format(CultureInfo.InvariantCulture, Template, total)));
     }
 
-    private void Show(float value) => Write(value, value);
+    private void Show(float value) => Write(value, string.Format(CultureInfo.InvariantCulture, Template, value));
 
-    private void Write(float shown, object value)
+    private void Write(float shown, string text)
     {
         _shown = shown;
-        if (amount is { IsDestroyed: false } label)
-            label.Text = string.Format(CultureInfo.InvariantCulture, Format, value);
+        if (amount is { IsDestroyed: false } label) label.Text = text;
     }
 }
