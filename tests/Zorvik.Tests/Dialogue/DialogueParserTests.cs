@@ -9,6 +9,7 @@ public class DialogueParserTests
     {
         { "Pip: hello", 1, "== intro" },
         { "== intro\nPip hello there", 2, "Speaker: text" },
+        { "== intro\n: hello there", 2, "Speaker: text" },
         { "== intro\nPip:", 2, "says nothing" },
         { "== intro\n@a\nPip: hi\n-> b", 4, "node 'b' does not exist in conversation 'story/intro'" },
         { "== intro\n@a\n* Go -> nowhere", 3, "node 'nowhere' does not exist" },
@@ -44,6 +45,17 @@ public class DialogueParserTests
         Assert.StartsWith($"stories/story.dlg:{line}: ", ex.Message);
         Assert.Contains(fragment, ex.Message);
         Assert.Empty(library.Names);
+    }
+
+    [Fact]
+    public void A_conversation_already_loaded_from_another_file_is_refused_naming_that_file()
+    {
+        var library = new DialogueLibrary();
+        library.LoadText("one/story.dlg", "== intro\nPip: hi\n");
+        var ex = Assert.Throws<DialogueException>(() => library.LoadText("two/story.dlg", "== outro\nPip: bye\n== intro\nPip: hi again\n"));
+        Assert.Equal(("two/story.dlg", 3), (ex.File, ex.Line));
+        Assert.Contains("'story/intro' is already loaded from one/story.dlg:1", ex.Message);
+        Assert.Equal(new[] { "story/intro" }, library.Names);
     }
 
     [Fact]

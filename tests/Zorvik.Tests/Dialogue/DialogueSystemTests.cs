@@ -82,6 +82,71 @@ public class DialogueSystemTests
         Assert.Equal(0, _system.GetVariable("NeverSet"));
     }
 
+    [Theory]
+    [InlineData("==", 3, true)]
+    [InlineData("==", 4, false)]
+    [InlineData("!=", 4, true)]
+    [InlineData("!=", 3, false)]
+    [InlineData("<", 2, true)]
+    [InlineData("<", 3, false)]
+    [InlineData("<=", 3, true)]
+    [InlineData("<=", 4, false)]
+    [InlineData(">", 4, true)]
+    [InlineData(">", 3, false)]
+    [InlineData(">=", 3, true)]
+    [InlineData(">=", 2, false)]
+    public void Each_comparison_steers_both_a_jump_and_a_choice(string op, int value, bool holds)
+    {
+        _system.Library.LoadText("cmp.dlg", $"== test\nif N {op} 3 -> yes\nPip: no\n* [if N {op} 3] Take -> end\n* Leave -> end\n@yes\nPip: yes\n");
+        _system.SetVariable("N", value);
+        _system.StartConversation("cmp/test");
+        Assert.Equal(holds ? "yes" : "no", Step.Text);
+        if (!holds) Assert.Equal(new[] { false, true }, Step.Choices.Select(c => c.IsAvailable));
+    }
+
+    [Theory]
+    [InlineData(-1.0)]
+    [InlineData(double.NaN)]
+    public void A_negative_or_unknown_reading_speed_is_refused_and_leaves_auto_answers_off(double speed)
+    {
+        Assert.Throws<ArgumentOutOfRangeException>(() => _system.EnableAutoAnswer(TimeSpan.FromSeconds(1), speed));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _system.EnableAutoAnswer(TimeSpan.FromSeconds(-1)));
+        Assert.False(_system.IsAutoAnswering);
+    }
+
+    [Fact]
+    public void Switching_auto_answers_off_stops_the_answer_already_waiting()
+    {
+        _system.EnableAutoAnswer(TimeSpan.FromSeconds(1));
+        _system.StartConversation("shop/visit");
+        var first = Step;
+        _system.DisableAutoAnswer();
+        Assert.False(_system.IsAutoAnswering);
+        _time.Advance(TimeSpan.FromSeconds(30));
+        Assert.Same(first, Step);
+    }
+
+    [Fact]
+    public void A_function_cannot_move_its_own_conversation_on_and_the_conversation_goes_on_as_written()
+    {
+        var refused = new List<Exception>();
+        _system.Library.LoadText("poke.dlg", "== test\nPip: one\ncall Poke(true)\nPip: two\n* Go -> end\n");
+        _system.RegisterFunction("Poke", _ =>
+        {
+            refused.Add(Assert.Throws<InvalidOperationException>(() => _system.Continue()));
+            refused.Add(Assert.Throws<InvalidOperationException>(() => _system.Choose(0)));
+        });
+        _system.StartConversation("poke/test");
+        _system.Continue();
+
+        Assert.Equal(2, refused.Count);
+        Assert.All(refused, e => Assert.Contains("from inside one of its own function calls", e.Message));
+        Assert.Equal("two", Step.Text);
+        Assert.DoesNotContain(_log.Lines, l => l.Level == LogLevel.Error);
+        _system.Choose(0);
+        Assert.Equal(new[] { "poke/test" }, _ended);
+    }
+
     [Fact]
     public void Auto_answers_take_the_first_available_choice_after_a_pause_in_game_time()
     {
