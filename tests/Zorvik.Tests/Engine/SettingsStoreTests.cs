@@ -21,8 +21,11 @@ public sealed class SettingsStoreTests : IDisposable
         store.SetInt("zorvik.coins.current", 1100);
         store.SetString("zorvik.skin.current", "Skin_A");
         store.SetInt("zorvik.coins.current", 1200);
+        store.SetInt("zorvik.gone", 3);
+        store.DeleteKey("zorvik.gone");
 
         var again = Open();
+        Assert.False(again.HasKey("zorvik.gone"));
         Assert.Equal(1200, again.GetInt("zorvik.coins.current"));
         Assert.Equal("Skin_A", again.GetString("zorvik.skin.current"));
         Assert.False(System.IO.File.Exists(File(SettingsStore.FileName + ".tmp")));
@@ -52,8 +55,10 @@ public sealed class SettingsStoreTests : IDisposable
     [Fact]
     public void A_value_of_the_wrong_kind_reads_as_absent_with_a_warning()
     {
-        System.IO.File.WriteAllText(File(), "{ \"zorvik.level.current\": \"seven\", \"zorvik.skin.current\": 5, \"big\": 99999999999 }");
+        System.IO.File.WriteAllText(File(), "{ \"zorvik.level.current\": \"seven\", \"zorvik.skin.current\": 5, \"big\": 99999999999, \"nothing\": null }");
         var store = Open();
+        Assert.Equal(4, store.GetInt("nothing", 4));
+        Assert.Equal("none", store.GetString("nothing", "none"));
         Assert.Equal(1, store.GetInt("zorvik.level.current", 1));
         Assert.Equal("Skin_Default", store.GetString("zorvik.skin.current", "Skin_Default"));
         Assert.Equal(-1, store.GetInt("big", -1));
@@ -89,13 +94,45 @@ public sealed class SettingsStoreTests : IDisposable
         Directory.Delete(File(SettingsStore.FileName + ".tmp"));
         Assert.Equal(10, Open().GetInt("zorvik.coins.current"));
     }
+
+    [Fact]
+    public void A_write_that_fails_after_its_copy_was_made_leaves_no_copy_behind()
+    {
+        var store = Open();
+        store.SetInt("zorvik.coins.current", 10);
+        System.IO.File.Delete(File());
+        Directory.CreateDirectory(File()); // the copy is written, but it cannot take the file's place
+        store.SetInt("zorvik.coins.current", 20);
+
+        Assert.Contains(_sink.Messages(LogLevel.Error), m => m.Contains("could not write", StringComparison.Ordinal));
+        Assert.False(System.IO.File.Exists(File(SettingsStore.FileName + ".tmp")));
+        Assert.Equal(20, store.GetInt("zorvik.coins.current"));
+    }
 }
 
 public sealed class SettingsKillTests : IDisposable
 {
     private readonly TempFolder _temp = new();
+    private System.Diagnostics.Process? _writer;
 
-    public void Dispose() => _temp.Dispose();
+    // A failed assertion before the kill must not leave the writer running.
+    public void Dispose()
+    {
+        EndWriter();
+        _temp.Dispose();
+    }
+
+    private void EndWriter()
+    {
+        if (_writer == null) return;
+        if (!_writer.HasExited)
+        {
+            _writer.Kill(entireProcessTree: true);
+            _writer.WaitForExit();
+        }
+        _writer.Dispose();
+        _writer = null;
+    }
 
     /// <summary>A writer killed at random moments, again and again, always leaves a whole file.</summary>
     [Fact]
@@ -111,11 +148,10 @@ public sealed class SettingsKillTests : IDisposable
                 RedirectStandardOutput = true,
                 UseShellExecute = false,
             };
-            using var writer = System.Diagnostics.Process.Start(start)!;
-            Assert.Equal("ready", writer.StandardOutput.ReadLine());
+            _writer = System.Diagnostics.Process.Start(start)!;
+            Assert.Equal("ready", _writer.StandardOutput.ReadLine());
             Thread.Sleep(random.Range(5, 60));
-            writer.Kill();
-            writer.WaitForExit();
+            EndWriter();
 
             var sink = new MemoryLogSink();
             var store = new SettingsStore(_temp.Path, new Log(sink));
