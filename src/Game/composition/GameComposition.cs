@@ -43,13 +43,14 @@ public sealed class GameComposition : IDisposable
     /// <summary>
     /// Builds both containers over <paramref name="runtime"/>. Tuning and settings come from
     /// <paramref name="paths"/>; a damaged content file throws <see cref="ConfigException"/>.
+    /// <paramref name="overrides"/> binds over the project's own bindings (the last binding wins).
     /// </summary>
     public static GameComposition Create(GameRuntime runtime, GamePaths paths, SceneReferences references, TuningSet? tuning = null,
-        bool? developmentAnalytics = null, GameOptions? options = null, AppLifetime? lifetime = null)
+        bool? developmentAnalytics = null, GameOptions? options = null, AppLifetime? lifetime = null, Action<ContainerBuilder>? overrides = null)
     {
         tuning ??= TuningSet.Load(paths.ConfigDirectory, runtime.Log);
         options ??= new GameOptions();
-        var project = BuildProject(runtime, paths, tuning, developmentAnalytics, options, lifetime ?? new AppLifetime());
+        var project = BuildProject(runtime, paths, tuning, developmentAnalytics, options, lifetime ?? new AppLifetime(), overrides);
         ILifetimeScope? scene = null;
         try
         {
@@ -67,7 +68,8 @@ public sealed class GameComposition : IDisposable
         }
     }
 
-    private static IContainer BuildProject(GameRuntime runtime, GamePaths paths, TuningSet tuning, bool? developmentAnalytics, GameOptions options, AppLifetime lifetime)
+    private static IContainer BuildProject(GameRuntime runtime, GamePaths paths, TuningSet tuning, bool? developmentAnalytics, GameOptions options, AppLifetime lifetime,
+        Action<ContainerBuilder>? overrides)
     {
         var builder = new ContainerBuilder();
         builder.RegisterInstance(paths).ExternallyOwned();
@@ -92,6 +94,7 @@ public sealed class GameComposition : IDisposable
             ? new AnalyticsInstaller(paths.DataDirectory, logOnly)
             : new AnalyticsInstaller(paths.DataDirectory);
         new ProjectInstaller(new AdInstaller(tuning.Ads.appKey), analytics).InstallBindings(builder);
+        overrides?.Invoke(builder);
         return builder.Build();
     }
 

@@ -13,6 +13,21 @@ public sealed class DoubleCoinsTests
     }
 
     [Theory]
+    [InlineData(1100, 10, 10, 1100, 2200)]
+    [InlineData(1100, 10, 3, 330, 660)]
+    [InlineData(1100, 3, 1, 366, 732)]           // truncated, not rounded
+    [InlineData(1100, 0, 0, 0, 0)]               // a course without coins earns nothing
+    [InlineData(1100, 10, -2, 0, 0)]
+    [InlineData(1_500_000_000, 1, 1, 1_500_000_000, int.MaxValue)]
+    [InlineData(int.MaxValue, 1, 2, int.MaxValue, int.MaxValue)]
+    public void The_earned_and_doubled_amounts_are_the_picked_up_share_kept_within_the_wallets_range(
+        int levelCoins, int placed, int picked, int earned, int doubled)
+    {
+        Assert.Equal(earned, DoubleCoinsDialog.EarnedAmount(levelCoins, placed, picked));
+        Assert.Equal(doubled, DoubleCoinsDialog.DoubledAmount(earned));
+    }
+
+    [Theory]
     [InlineData(1100, 10, 10, true, Choice.Skip, 1100, 1100, false)]
     [InlineData(1100, 10, 10, true, Choice.Watch, 1100, 2200, true)]
     [InlineData(1100, 10, 3, false, Choice.Skip, 330, 330, false)]

@@ -33,7 +33,9 @@ internal sealed class RewardsRig : IDisposable
     public static readonly string ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
 
     /// <param name="answerConversations">Stories answer themselves, as with the autoplay option (no player on the course).</param>
-    public RewardsRig(int level = 1, int coins = 0, IEnumerable<string>? unlocked = null, int seed = 5, bool answerConversations = false)
+    /// <param name="overrides">Bindings over the game's own, for a rule that needs one service held still.</param>
+    public RewardsRig(int level = 1, int coins = 0, IEnumerable<string>? unlocked = null, int seed = 5, bool answerConversations = false,
+        Action<ContainerBuilder>? overrides = null)
     {
         Log = new Log(LogSink);
         Store = new SettingsStore(Folder.Path, Log);
@@ -54,7 +56,7 @@ internal sealed class RewardsRig : IDisposable
         var tutor = Runtime.Scene.CreateObject("Tutor").AddComponent(new Tutor());
         var paths = new GamePaths(Folder.Path, ContentDir);
         Composition = GameComposition.Create(Runtime, paths, new SceneReferences(Course.Generator, Course.FoodProvider, Course.Mover, tutor),
-            developmentAnalytics: true, options: new GameOptions(Autoplay: answerConversations));
+            developmentAnalytics: true, options: new GameOptions(Autoplay: answerConversations), overrides: overrides);
         Game = Resolve<Game>();
         for (var i = 0; i < 600 && Game.GameState.CurrentValue != Game.State.Menu; i++) Runtime.Frame(1f / 60f);
         Assert.Equal(Game.State.Menu, Game.GameState.CurrentValue);

@@ -116,6 +116,14 @@ public class RoundFlowTests
         rig.RunUntilState(Round.State.ResurrectMenu, 2);
         rig.Press("Resurrect", 1); // restart instead
         Assert.Equal(25, generator.totalPlatforms);
+
+        // Fallen past the last platform: the course ahead still has one to land on.
+        rig.RunUntilState(Round.State.Running);
+        bus.Fire(new PlatformReached(25));
+        rig.Kill();
+        rig.RunUntilState(Round.State.ResurrectMenu, 2);
+        rig.Press("Resurrect", 0);
+        Assert.Equal(1, generator.totalPlatforms);
     }
 
     [Fact]
