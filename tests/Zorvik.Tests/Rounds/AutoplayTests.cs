@@ -10,33 +10,24 @@ namespace Zorvik.Tests.Rounds;
 
 public class AutoplayTests
 {
-    /// <summary>The built-in player finishes level 1 on its own, with real physics, for most seeds.</summary>
-    [Fact]
-    public void The_built_in_player_finishes_level_one_and_the_save_moves_on()
+    /// <summary>The built-in player finishes level 1 on its own, with real physics, whatever the seed.</summary>
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(5)]
+    public void The_built_in_player_finishes_level_one_and_the_save_moves_on(int seed)
     {
-        var finished = new List<int>();
-        var report = new List<string>();
-        foreach (var seed in new[] { 1, 2, 5 })
-        {
-            using var rig = new GameSceneRig(tutorialShown: false, autoplay: true, start: StartCommand.Round, seed: seed);
-            for (var frame = 0; frame < 300 * 60 && !rig.LogSink.Contains("Round disposed"); frame++) rig.Frames();
-            if (!rig.LogSink.Contains("Round disposed"))
-            {
-                report.Add($"seed {seed} did not finish in 5 minutes");
-                continue;
-            }
-            var log = rig.LogSink.Messages().ToList();
-            int At(string fragment) => log.FindIndex(m => m.Contains(fragment, StringComparison.Ordinal));
-            var order = new[] { "STATE=LevelBuilding", "STATE=Running", "Finish reached with player", "STATE=ShowStoryResult", "STATE=ShowAds", "STATE=SwitchNextLevel", "Round disposed" }
-                .Select(At).ToArray();
-            Assert.True(order.All(i => i >= 0) && order.Zip(order.Skip(1)).All(p => p.First < p.Second), $"seed {seed}: {string.Join(", ", order)}");
-            var saved = new SettingsStore(rig.DataFolder, new Log());
-            Assert.Equal(2, saved.GetInt(LevelServiceLocalStorage.CURRENT_LEVEL));
-            Assert.True(saved.GetInt(CoinsService.KEY) > 0, $"seed {seed}: no coins earned");
-            finished.Add(seed);
-        }
-        // The ceiling can still win now and then; most runs must get through.
-        Assert.True(finished.Count >= 2, string.Join("; ", report));
+        using var rig = new GameSceneRig(tutorialShown: false, autoplay: true, start: StartCommand.Round, seed: seed);
+        for (var frame = 0; frame < 300 * 60 && !rig.LogSink.Contains("Round disposed"); frame++) rig.Frames();
+        Assert.True(rig.LogSink.Contains("Round disposed"), "the round did not end in 5 minutes");
+        var log = rig.LogSink.Messages().ToList();
+        int At(string fragment) => log.FindIndex(m => m.Contains(fragment, StringComparison.Ordinal));
+        var order = new[] { "STATE=LevelBuilding", "STATE=Running", "Finish reached with player", "STATE=ShowStoryResult", "STATE=ShowAds", "STATE=SwitchNextLevel", "Round disposed" }
+            .Select(At).ToArray();
+        Assert.True(order.All(i => i >= 0) && order.Zip(order.Skip(1)).All(p => p.First < p.Second), string.Join(", ", order));
+        var saved = new SettingsStore(rig.DataFolder, new Log());
+        Assert.Equal(2, saved.GetInt(LevelServiceLocalStorage.CURRENT_LEVEL));
+        Assert.True(saved.GetInt(CoinsService.KEY) > 0, "no coins earned");
     }
 
     /// <summary>When the menu comes back the built-in player presses Play again, so levels follow one another.</summary>

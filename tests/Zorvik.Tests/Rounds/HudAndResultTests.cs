@@ -129,10 +129,13 @@ public class HudAndResultTests
         rig.RunUntil(() => hud.GetParameter("AMOUNT") == "0", 3, "the counter back at 0");
     }
 
-    [Fact]
-    public void A_story_result_plays_its_sound_once()
+    /// <summary>The first answers lead to a win on level 2 and to a defeat on level 3.</summary>
+    [Theory]
+    [InlineData(2, true)]
+    [InlineData(3, false)]
+    public void A_story_result_plays_its_sound_once(int level, bool won)
     {
-        using var rig = new GameSceneRig(level: 2);
+        using var rig = new GameSceneRig(level: level);
         var results = rig.Runtime.Scene.FindComponent<RoundResultPresenter>()!;
         var plays = new Dictionary<string, int> { ["win"] = 0, ["lose"] = 0, ["loseMusic"] = 0 };
         void Count(string name, AudioSource source) =>
@@ -140,14 +143,19 @@ public class HudAndResultTests
         Count("win", results.winSfx!);
         Count("lose", results.loseSfx!);
         Count("loseMusic", results.loseMusicSfx!);
+        // The lose music renders in the background (in real time); a defeat a few frames in would find it not ready yet.
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            rig.Frames();
+            return results.loseMusicSfx!.Clip != null;
+        }, TimeSpan.FromSeconds(60)), "the lose music was never rendered");
 
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.Running, 20);
         rig.Round.NotifyRound(Round.Event.FinishReached);
         rig.RunUntil(() => rig.LastState is Round.State.ShowStoryResultWin or Round.State.ShowAds, 20, "the result");
-        var won = rig.States.Contains(nameof(Round.State.ShowStoryResultWin));
+        Assert.Equal(won, rig.States.Contains(nameof(Round.State.ShowStoryResultWin)));
         rig.Seconds(7.5); // a defeat's blow comes five seconds in, its sounds a second after death
-        if (won) Assert.Equal((1, 0, 0), (plays["win"], plays["lose"], plays["loseMusic"]));
-        else Assert.Equal((0, 1, 1), (plays["win"], plays["lose"], plays["loseMusic"]));
+        Assert.Equal(won ? (1, 0, 0) : (0, 1, 1), (plays["win"], plays["lose"], plays["loseMusic"]));
     }
 }
