@@ -6,25 +6,52 @@ using Zorvik.Engine.UI;
 
 namespace Zorvik.Ui;
 
-/// <summary>Covers the screen from start-up until the menu is first reached, then fades away and removes itself.</summary>
+/// <summary>
+/// Covers the screen from start-up until the menu is first reached, then fades away and removes
+/// itself. It stays fully opaque for a moment after the menu is up (the first frames of a new
+/// window are not worth showing), and its own title goes before the cover does, so two titles
+/// never show at once.
+/// </summary>
 public sealed class LoadingScreen : Component
 {
     public const float FadeSeconds = 0.3f;
+    public const float HoldSeconds = 0.5f;
+    public const float ContentFadeSeconds = 0.15f;
 
     public OpacityGroup? canvasGroup;
+
+    /// <summary>The cover's title and hint (optional); faded out while the cover is still opaque.</summary>
+    public OpacityGroup? content;
 
     public void Init(Game game)
     {
         if (canvasGroup == null) return;
         var group = canvasGroup;
         group.Alpha = 1f;
+        if (content != null) content.Alpha = 1f;
         if (Owner.GetComponent<UiRect>() is { } rect) rect.Position = System.Numerics.Vector2.Zero;
-        game.GameState.Where(static s => s == Game.State.Menu).Take(1).Subscribe((Self: this, Group: group), static (_, s) =>
+        game.GameState.Where(static s => s == Game.State.Menu).Take(1).Subscribe(this, static (_, self) =>
+            self.Scene.Runtime.Tweens.DelayedCall(HoldSeconds, self.FadeContent).SetLink(self.Owner)).AddTo(this);
+    }
+
+    private void FadeContent()
+    {
+        var tweens = Scene.Runtime.Tweens;
+        if (content == null)
         {
-            var self = s.Self;
-            self.Scene.Runtime.Tweens
-                .Fade(() => s.Group.Alpha, a => s.Group.Alpha = Math.Clamp(a, 0f, 1f), 0f, FadeSeconds)
-                .OnComplete(() => self.Owner.Destroy());
-        }).AddTo(this);
+            FadeCover();
+            return;
+        }
+        var c = content;
+        tweens.Fade(() => c.Alpha, a => c.Alpha = a, 0f, ContentFadeSeconds).SetLink(Owner).OnComplete(FadeCover);
+    }
+
+    private void FadeCover()
+    {
+        var group = canvasGroup!;
+        Scene.Runtime.Tweens
+            .Fade(() => group.Alpha, a => group.Alpha = Math.Clamp(a, 0f, 1f), 0f, FadeSeconds)
+            .SetLink(Owner)
+            .OnComplete(() => Owner.Destroy());
     }
 }

@@ -114,6 +114,26 @@ public class HudAndResultTests
     }
 
     [Fact]
+    public void The_loading_cover_stays_opaque_after_the_menu_is_up_and_its_title_is_gone_before_the_cover_fades()
+    {
+        using var rig = new GameSceneRig();
+        var cover = rig.Runtime.Scene.FindComponent<LoadingScreen>()!;
+        var (group, content) = (cover.canvasGroup!, cover.content!);
+        var menuAt = rig.Runtime.Clock.Time;
+        var samples = new List<(double Time, float Cover, float Title)>();
+        rig.RunUntil(() =>
+        {
+            if (cover.IsDestroyed) return true;
+            samples.Add((rig.Runtime.Clock.Time - menuAt, group.Alpha, content.Alpha));
+            return false;
+        }, 3, "the cover gone");
+
+        Assert.All(samples.Where(s => s.Time < LoadingScreen.HoldSeconds), s => Assert.Equal((1f, 1f), (s.Cover, s.Title)));
+        Assert.All(samples.Where(s => s.Cover < 1f), s => Assert.Equal(0f, s.Title));
+        Assert.Contains(samples, s => s.Cover is > 0f and < 1f);
+    }
+
+    [Fact]
     public void The_coin_counter_counts_picked_up_coins_and_starts_again_after_a_restart()
     {
         using var rig = new GameSceneRig(skipStory: true, maxResurrects: 0);
