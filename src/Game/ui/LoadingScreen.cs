@@ -31,7 +31,11 @@ public sealed class LoadingScreen : Component
         if (content != null) content.Alpha = 1f;
         if (Owner.GetComponent<UiRect>() is { } rect) rect.Position = System.Numerics.Vector2.Zero;
         game.GameState.Where(static s => s == Game.State.Menu).Take(1).Subscribe(this, static (_, self) =>
-            self.Scene.Runtime.Tweens.DelayedCall(HoldSeconds, self.FadeContent).SetLink(self.Owner)).AddTo(this);
+        {
+            // Loaded: from here the cover is only a look, and presses reach what is under it.
+            self.canvasGroup!.BlocksInput = false;
+            self.Scene.Runtime.Tweens.DelayedCall(HoldSeconds, self.FadeContent).SetLink(self.Owner);
+        }).AddTo(this);
     }
 
     private void FadeContent()
