@@ -1,3 +1,4 @@
+using Zorvik.Desktop.Sharing;
 using Zorvik.Engine;
 using Zorvik.Engine.Logging;
 using Zorvik.Engine.Storage;
@@ -20,7 +21,13 @@ public sealed class HostSession : IDisposable
         _fileSink = fileSink;
         DataDirectory = dataDirectory;
         Runtime = runtime;
+        // Shares and screenshots go to the pictures folder; the window adds the clipboard.
+        Pictures = new PicturesShareSheet(PicturesFolder.Resolve, null, TimeProvider.System, runtime.Platform.Notices, log);
+        runtime.Platform.ShareSheet = Pictures;
     }
+
+    /// <summary>Where shared pictures and screenshots are written.</summary>
+    public PicturesShareSheet Pictures { get; }
 
     public Log Log { get; }
 

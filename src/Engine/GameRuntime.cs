@@ -3,6 +3,7 @@ using Zorvik.Engine.Audio;
 using Zorvik.Engine.Input;
 using Zorvik.Engine.Logging;
 using Zorvik.Engine.Physics;
+using Zorvik.Engine.Platform;
 using Zorvik.Engine.Random;
 using Zorvik.Engine.Rendering;
 using Zorvik.Engine.Storage;
@@ -58,6 +59,9 @@ public sealed class GameRuntime
     public TweenSystem Tweens { get; }
     public InputState Input { get; }
     public RenderSettings Render { get; }
+
+    /// <summary>The screen's state, sharing and notices, as the host provides them.</summary>
+    public PlatformServices Platform { get; } = new();
 
     /// <summary>Continuations of background work, run on the game thread at the start of each frame.</summary>
     public MainThreadQueue MainThread { get; } = new();

@@ -2,9 +2,12 @@ using Microsoft.Xna.Framework;
 using Microsoft.Xna.Framework.Graphics;
 using Microsoft.Xna.Framework.Input;
 using Zorvik.Desktop.Audio;
+using R3;
 using Zorvik.Desktop.Rendering;
+using Zorvik.Desktop.Sharing;
 using Zorvik.Desktop.Ui;
 using Zorvik.Engine;
+using Zorvik.Engine.Platform;
 
 namespace Zorvik.Desktop.Windowing;
 
@@ -12,7 +15,7 @@ namespace Zorvik.Desktop.Windowing;
 /// The window: feeds the keyboard and mouse to the runtime, runs one runtime frame per window
 /// frame, draws the scene and the UI over it, and keeps its size and fullscreen state.
 /// </summary>
-public sealed class DesktopGame : Game
+public sealed class DesktopGame : Game, IScreenCapture
 {
     /// <summary>The longest frame the game is told about: a stall (a dragged window, a busy machine) is not caught up.</summary>
     public const float MaxFrameSeconds = 0.1f;
@@ -34,6 +37,8 @@ public sealed class DesktopGame : Game
     private long _frames;
     private bool _finishing;
     private readonly FrameStats _stats;
+    private readonly List<Action<Picture?>> _captures = new();
+    private IDisposable? _fullscreenWatch;
 
     /// <param name="multiSampling">Smooth edges; some displays (a virtual X screen) cannot make such a device.</param>
     public DesktopGame(HostSession session, ISceneBoot boot, HostOptions options, bool multiSampling, FrameStats? stats = null,
@@ -70,6 +75,12 @@ public sealed class DesktopGame : Game
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
         Activated += (_, _) => _focus.FocusRegained();
         Deactivated += (_, _) => _focus.FocusLost();
+        // F11 and the settings dialog share one fullscreen state; the window follows it.
+        var screen = session.Runtime.Platform.Screen;
+        screen.HasWindow = true;
+        screen.Capture = this;
+        screen.Fullscreen.Value = _window.Fullscreen;
+        _fullscreenWatch = screen.Fullscreen.Skip(1).Subscribe(this, static (on, self) => self.SetFullscreen(on));
     }
 
     /// <summary>The boot was called (it may have failed): from here on, errors are the game's.</summary>
@@ -94,6 +105,8 @@ public sealed class DesktopGame : Game
         // sound device the game runs silent (the audio side says so once).
         MonoGameAudioDevice.TryCreate(Runtime.Log, out var audio);
         Runtime.Audio.AttachDevice(audio);
+        if (SdlClipboard.TryCreate(out var clipboardProblem) is { } clipboard) _session.Pictures.Clipboard = clipboard;
+        else Runtime.Log.Warning($"no clipboard: {clipboardProblem}; shared messages are not copied");
         BootStarted = true;
         _boot.BootChecked(Runtime, _options);
     }
@@ -129,6 +142,7 @@ public sealed class DesktopGame : Game
     {
         _stats.BeginDraw();
         var last = _finishing || (_options.Frames is { } count && _frames >= count);
+        if (_captures.Count > 0) DeliverCaptures();
         if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
         else DrawFrame();
         if (last) Exit();
@@ -146,6 +160,26 @@ public sealed class DesktopGame : Game
     {
         _sceneRenderer!.Draw(Runtime);
         _uiRenderer!.Draw(Runtime);
+    }
+
+    /// <summary>A picture of the next drawn frame, handed to the game at the start of the frame after.</summary>
+    public void Capture(Action<Picture?> done) => _captures.Add(done);
+
+    private void DeliverCaptures()
+    {
+        Picture? picture = null;
+        try
+        {
+            var (width, height, rgba) = Screenshot.CapturePixels(GraphicsDevice, DrawFrame);
+            picture = new Picture(width, height, rgba);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or NotSupportedException or ArgumentException)
+        {
+            Runtime.Log.Error($"the screen could not be captured ({ex.Message})");
+        }
+        var waiting = _captures.ToArray();
+        _captures.Clear();
+        foreach (var done in waiting) Runtime.MainThread.Post(() => done(picture));
     }
 
     private void SaveScreenshot(string path)
@@ -167,13 +201,19 @@ public sealed class DesktopGame : Game
     {
         var f11 = keyboard.IsKeyDown(Keys.F11) && !_previousKeys.IsKeyDown(Keys.F11);
         var altEnter = keyboard.IsKeyDown(Keys.Enter) && !_previousKeys.IsKeyDown(Keys.Enter) && InputFeeder.IsAltDown(keyboard);
+        var f12 = keyboard.IsKeyDown(Keys.F12) && !_previousKeys.IsKeyDown(Keys.F12);
         _previousKeys = keyboard;
-        if ((f11 || altEnter) && _focus.HasFocus) ToggleFullscreen();
+        if (!_focus.HasFocus) return;
+        if (f11 || altEnter) Runtime.Platform.Screen.Fullscreen.Value = !_graphics.IsFullScreen;
+        if (f12) Capture(picture =>
+        {
+            if (picture != null) _session.Pictures.SaveScreenshot(picture);
+        });
     }
 
-    private void ToggleFullscreen()
+    private void SetFullscreen(bool goingFullscreen)
     {
-        var goingFullscreen = !_graphics.IsFullScreen;
+        if (goingFullscreen == _graphics.IsFullScreen) return;
         if (goingFullscreen)
         {
             var bounds = Window.ClientBounds;
@@ -232,6 +272,11 @@ public sealed class DesktopGame : Game
 
     protected override void UnloadContent()
     {
+        _fullscreenWatch?.Dispose();
+        _fullscreenWatch = null;
+        var screen = Runtime.Platform.Screen;
+        if (screen.Capture == this) screen.Capture = null;
+        screen.HasWindow = false;
         _uiRenderer?.Dispose();
         _sceneRenderer?.Dispose();
         base.UnloadContent();

@@ -53,6 +53,17 @@ public sealed class SettingsStore
         return false;
     }
 
+    /// <summary>
+    /// Reads any JSON number (fractions too) without a warning; false when the key is absent or holds
+    /// something else, which the caller reports in its own words.
+    /// </summary>
+    public bool TryGetNumber(string key, out double value)
+    {
+        value = 0;
+        if (!_values.TryGetValue(key, out var node) || node is not JsonValue jv || jv.GetValueKind() != JsonValueKind.Number) return false;
+        return jv.TryGetValue(out value) && double.IsFinite(value);
+    }
+
     public string GetString(string key, string defaultValue = "") => TryGetString(key, out var v) ? v : defaultValue;
 
     public bool TryGetString(string key, out string value)

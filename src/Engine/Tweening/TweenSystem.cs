@@ -25,6 +25,12 @@ public sealed class TweenSystem
     /// <summary>The generator shakes draw from.</summary>
     public GameRandom Random { get; }
 
+    /// <summary>
+    /// The player asked for less motion: punches and shakes run their time (callbacks and
+    /// sequences stay in step) but leave their target where it started.
+    /// </summary>
+    public bool ReducedMotion { get; set; }
+
     /// <summary>The ease a new tween starts with.</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
 

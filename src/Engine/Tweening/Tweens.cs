@@ -204,7 +204,9 @@ internal sealed class PunchTween : Tween
         _start = _getter();
     }
 
-    private protected override void Apply(float eased, int increments) => _setter(_start + _punch * Oscillation(eased));
+    // With reduced motion the punch keeps its timing but stays where it started.
+    private protected override void Apply(float eased, int increments) =>
+        _setter(System.ReducedMotion ? _start : _start + _punch * Oscillation(eased));
 
     /// <summary><see cref="_vibrato"/> half waves under a linearly fading envelope; back swings scaled by the elasticity.</summary>
     private float Oscillation(float t)
@@ -281,7 +283,7 @@ internal sealed class ShakeTween : Tween
 
     private protected override void Apply(float eased, int increments)
     {
-        if (eased <= 0f || eased >= 1f || _points.Length < 2)
+        if (eased <= 0f || eased >= 1f || _points.Length < 2 || System.ReducedMotion)
         {
             _setter(_start);
             return;

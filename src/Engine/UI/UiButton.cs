@@ -52,6 +52,8 @@ public sealed class UiButton : UiInteractable
         return d.AddTo(Owner);
     }
 
+    internal override bool TakesFocus => true;
+
     internal void Fire() => _clicked.OnNext(Unit.Default);
 
     internal override void PointerUp(bool inside)

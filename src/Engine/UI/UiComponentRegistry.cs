@@ -25,6 +25,7 @@ public sealed class UiComponentRegistry
         Register<UiStack>(nameof(UiStack));
         Register<UiOutline>(nameof(UiOutline));
         Register<HidePopupOnClick>(nameof(HidePopupOnClick));
+        Register<UiSlider>(nameof(UiSlider));
     }
 
     public readonly record struct Entry(Type Type, Func<Component> Create);

@@ -21,7 +21,8 @@ internal sealed class UiInputRouter
     private static readonly Key[] _arrows = { Key.Up, Key.Down, Key.Left, Key.Right };
 
     private readonly UiSystem _ui;
-    private readonly List<UiButton> _candidates = new();
+    private readonly List<UiInteractable> _candidates = new();
+    private readonly List<UiButton> _buttons = new();
     private readonly bool[] _handled = new bool[Enum.GetValues<Key>().Length];
     private UiInteractable? _pressed;
     private UiInteractable? _hovered;
@@ -206,6 +207,14 @@ internal sealed class UiInputRouter
         }
         // Left/Right steer the figure while no popup is open, so on the screens only Tab, Up and Down move the focus.
         var inPopup = _scope != null;
+        // A focused slider takes Left/Right for itself.
+        if (_focused is UiSlider slider && FocusVisible && (input.WasPressed(Key.Left) || input.WasPressed(Key.Right)))
+        {
+            var left = input.WasPressed(Key.Left);
+            slider.Nudge(left ? -1 : 1);
+            _handled[(int)(left ? Key.Left : Key.Right)] = true;
+            return;
+        }
         Vector2? direction = null;
         if (input.WasPressed(Key.Up)) direction = new Vector2(0f, -1f);
         else if (input.WasPressed(Key.Down)) direction = new Vector2(0f, 1f);
@@ -223,7 +232,7 @@ internal sealed class UiInputRouter
         }
         else if (tab)
         {
-            var i = _candidates.IndexOf((UiButton)_focused);
+            var i = _candidates.IndexOf(_focused);
             _focused = _candidates[(i + 1) % _candidates.Count];
         }
         else
@@ -245,9 +254,9 @@ internal sealed class UiInputRouter
     {
         foreach (var b in popup.Buttons)
             if (!b.IsDestroyed && b.IsInteractableInHierarchy) return b;
-        _candidates.Clear();
-        popup.Owner.GetComponentsInChildren(_candidates);
-        foreach (var b in _candidates)
+        _buttons.Clear();
+        popup.Owner.GetComponentsInChildren(_buttons);
+        foreach (var b in _buttons)
             if (b.IsInteractableInHierarchy) return b;
         return null;
     }
@@ -264,13 +273,13 @@ internal sealed class UiInputRouter
             foreach (var canvas in _ui.Canvases)
                 if (canvas.IsActiveAndEnabled) canvas.Owner.GetComponentsInChildren(_candidates);
         }
-        _candidates.RemoveAll(b => !b.IsInteractableInHierarchy);
+        _candidates.RemoveAll(b => !b.TakesFocus || !b.IsInteractableInHierarchy);
     }
 
-    private UiButton? Nearest(UiInteractable from, Vector2 direction)
+    private UiInteractable? Nearest(UiInteractable from, Vector2 direction)
     {
         var origin = UiGeometry.Resolve(from.Owner).Screen.Center;
-        UiButton? best = null;
+        UiInteractable? best = null;
         var bestScore = float.MaxValue;
         foreach (var b in _candidates)
         {

@@ -29,6 +29,9 @@ public abstract class UiInteractable : Component
         : IsHovered ? UiButtonState.Hover
         : UiButtonState.Normal;
 
+    /// <summary>Whether the keyboard focus can rest on it (buttons and sliders; not steering areas).</summary>
+    internal virtual bool TakesFocus => false;
+
     internal virtual void PointerDown()
     {
     }

@@ -86,6 +86,7 @@ public sealed class GameScene : IDisposable
         runtime.Ui.InstantiateView("LoadingScreen");
         var pause = runtime.Ui.InstantiateView("PauseOverlay").GetComponent<PauseOverlay>();
         var skinScreen = runtime.Ui.GetPopup(SkinScreen.POPUP_NAME).Owner.GetComponent<SkinScreen>();
+        runtime.Ui.InstantiateView("Notice");
 
         var mixer = runtime.Audio.Mixer;
         var sfx = mixer.Group("Sfx");
@@ -139,6 +140,13 @@ public sealed class GameScene : IDisposable
         registry.Register<PlayerInfo>(nameof(PlayerInfo));
         registry.Register<LoadingScreen>(nameof(LoadingScreen));
         registry.Register<PauseOverlay>(nameof(PauseOverlay));
+        registry.Register<PlayRoundButton>(nameof(PlayRoundButton));
+        registry.Register<SettingsButton>(nameof(SettingsButton));
+        registry.Register<SettingsDialog>(nameof(SettingsDialog));
+        registry.Register<ShareButton>(nameof(ShareButton));
+        registry.Register<QuitButton>(nameof(QuitButton));
+        registry.Register<NoticeView>(nameof(NoticeView));
+        registry.Register<VerticalSync>(nameof(VerticalSync));
         RewardDialogs.RegisterComponents(registry);
         SkinScreens.RegisterComponents(registry);
     }
@@ -186,16 +194,15 @@ public sealed class GameScene : IDisposable
         var camera = cameraObject.AddComponent(new Camera { FieldOfViewDegrees = 45f, Priority = 10 });
 
         var buttons = menuView.FindInHierarchy("Buttons");
-        // The settings dialog and the rush are not in this build; their buttons wait.
+        // The rush is not in this build; its button waits.
         if (buttons?.FindChild("Skins") is { } skins)
             skins.AddComponent(new ShowSkinShopButton { showButton = skins.GetComponent<UiButton>(), skinScreen = skinScreen });
         buttons?.FindChild("Rush")?.SetActive(false);
-        menuView.FindChild("Settings")?.SetActive(false);
+        // The menu's play button starts rounds through its own component (in the layout).
         menuView.AddComponent(new MenuPlayerPresenter
         {
             spawnPosition = spawn,
             menuCamera = camera,
-            startRound = buttons?.FindChild("Play")?.GetComponent<UiButton>(),
             startRush = buttons?.FindChild("Rush")?.GetComponent<UiButton>(),
         });
     }

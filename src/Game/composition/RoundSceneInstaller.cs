@@ -1,10 +1,14 @@
 using Autofac;
 using Vextrel.Gift;
+using Vextrel.Sharing;
 using Zorvik.Core;
+using Zorvik.Engine;
+using Zorvik.Engine.Logging;
 using Zorvik.Economy;
 using Zorvik.Engine.Composition;
 using Zorvik.Rounds;
 using Zorvik.Rushes;
+using Zorvik.Services;
 using Zorvik.Skins;
 using Zorvik.World;
 
@@ -48,8 +52,18 @@ public sealed class RoundSceneInstaller : IInstaller
         BindCoinsService(builder);
         BindRushFactory(builder);
         // Next, in this order: the rush speed corrector; the rush record service as its interfaces
-        // and itself; the sharing service; the rush games counter.
+        // and itself; the rush games counter.
+        BindSharingService(builder);
+        BindMotionSettings(builder);
     }
+
+    /// <summary>Shares go to the share facility the host installed on the runtime.</summary>
+    private static void BindSharingService(ContainerBuilder builder) =>
+        builder.Register(c => new PlatformShareProxy(c.Resolve<GameRuntime>().Platform.ShareSheet, c.Resolve<Log>()))
+            .As<ISharingService>()
+            .SingleInstance();
+
+    private static void BindMotionSettings(ContainerBuilder builder) => builder.RegisterType<MotionSettings>().AsSelf().SingleInstance();
 
     private static void BindSignalBus(ContainerBuilder builder) => new GameBusInstaller().InstallBindings(builder);
 

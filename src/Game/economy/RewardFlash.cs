@@ -34,7 +34,9 @@ public static class RewardFlash
             }
         }
         ViewSwitch.Show(flash);
-        if (rect != null)
+        // With reduced motion the flash just appears, without its pop.
+        if (rect != null && tweens.ReducedMotion) rect.Scale = 1f;
+        else if (rect != null)
         {
             rect.Scale = 0.4f;
             tweens.To(() => rect.Scale, s => rect.Scale = s, 1f, PopSeconds).SetEase(Ease.OutBack).SetLink(flash);

@@ -42,5 +42,7 @@ public sealed partial class Round
         PlayerStoryWin = 16,
         PlayerStoreDefeat = 17,
         FullStoryResultShown = 18,
+        /// <summary>The player left for the menu (pause menu); the round ends from wherever it is.</summary>
+        Quit = 19,
     }
 }

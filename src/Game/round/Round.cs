@@ -149,6 +149,18 @@ public sealed partial class Round
 
     public void NotifyRound(Event @event) => _sm.Fire(@event);
 
+    /// <summary>
+    /// Ends the round as a quit, from any state of play: what is stored stays (the level is not
+    /// advanced, the wallet keeps what it holds); what the round had running (a story, the
+    /// tutorial, a dialog's stream) ends with it.
+    /// </summary>
+    public void Quit()
+    {
+        var state = _sm.State;
+        if (state is State.Offline or State.Disposed) return;
+        _sm.Fire(Event.Quit);
+    }
+
     private void Configure()
     {
         _sm.Configure(State.Offline)
@@ -218,7 +230,10 @@ public sealed partial class Round
             .Permit(Event.NextLevelSwitched, State.Disposed);
 
         _sm.Configure(State.Disposed)
-            .OnEntry(EnterDisposed);
+            .OnEntry(t => EnterDisposed(t.Trigger == Event.Quit));
+
+        foreach (var state in Enum.GetValues<State>())
+            if (state is not (State.Offline or State.Disposed)) _sm.Configure(state).Permit(Event.Quit, State.Disposed);
     }
 
     private void EnterLevelBuilding(bool byResurrection)
@@ -366,10 +381,12 @@ public sealed partial class Round
         }).AddTo(_disposable);
     }
 
-    private void EnterDisposed()
+    private void EnterDisposed(bool quit)
     {
         Track(AppEvents.LevelEnd, LevelParams());
         _levelDisposable?.Dispose();
+        // A quit can come in the middle of a story, the tutorial or a dialog: what runs ends here.
+        if (quit) _log.Info("Round quit by the player");
         _disposable.Dispose();
         _log.Info("Round disposed");
         // The round announces nothing more: every view of its states ends here, with whatever hangs on it.

@@ -9,7 +9,8 @@ using Zorvik.Engine.UI;
 namespace Zorvik.Ui;
 
 /// <summary>
-/// Esc or P during play stops game time and opens the pause menu (resume, quit). Play goes on
+/// Esc or P during play stops game time and opens the pause menu (resume, settings, back to the
+/// menu, quit). Play goes on
 /// after a short 3-2-1 count, also after the window lost and regained focus. Runs on real time,
 /// since game time stands still while paused.
 /// </summary>
@@ -20,6 +21,7 @@ public sealed class PauseOverlay : Component
     public SceneObject? pauseView;
     public UiButton? resumeButton;
     public UiButton? quitButton;
+    public UiButton? menuButton;
     public SceneObject? countdownView;
     public UiText? countdownText;
 
@@ -37,6 +39,7 @@ public sealed class PauseOverlay : Component
         _lifetime = lifetime;
         resumeButton?.OnClick.Subscribe(this, static (_, self) => self.Resume()).AddTo(this);
         quitButton?.OnClick.Subscribe(this, static (_, self) => self._lifetime?.RequestQuit()).AddTo(this);
+        menuButton?.OnClick.Subscribe(this, static (_, self) => self.BackToMenu()).AddTo(this);
         // Leaving play (the round ended while a count ran) needs no pause at all.
         game.GameState.Where(static s => s is Game.State.Menu or Game.State.Loading)
             .Subscribe(this, static (_, self) => self.Clear()).AddTo(this);
@@ -76,6 +79,18 @@ public sealed class PauseOverlay : Component
         ShowCount();
     }
 
+    /// <summary>
+    /// Leaves play for the menu: the round (or rush) ends as a quit, which stores nothing new and
+    /// loses nothing stored; game time runs again so the game can get back to the menu.
+    /// </summary>
+    public void BackToMenu()
+    {
+        if (_game == null || !InPlay) return;
+        Clear();
+        if (_game.GameState.CurrentValue == Game.State.Round) _game.CurrentRound.CurrentValue?.Quit();
+        else _game.ExitRush.Execute();
+    }
+
     /// <summary>The window has focus again: keep the menu if the player opened it, else count back in.</summary>
     public void ResumeAfterFocusLoss()
     {
@@ -87,10 +102,11 @@ public sealed class PauseOverlay : Component
     {
         var input = Runtime.Input;
         var toggle = (input.WasPressed(Key.Escape) && !Runtime.Ui.KeyHandled(Key.Escape)) || input.WasPressed(Key.P);
-        if (toggle && InPlay)
+        // A popup over the pause menu (the settings) takes Esc itself and keeps P from resuming under it.
+        if (toggle && InPlay && Runtime.Ui.TopPopup == null)
         {
             if (IsMenuOpen) Resume();
-            else if (!IsCountingDown && Runtime.Ui.TopPopup == null) Pause();
+            else if (!IsCountingDown) Pause();
         }
         if (!IsCountingDown) return;
         _countdown += realDeltaTime;
@@ -110,7 +126,7 @@ public sealed class PauseOverlay : Component
         countdownText.Text = left.ToString(CultureInfo.InvariantCulture);
         // Each number pops in and shrinks a little while it is shown.
         var phase = _countdown % CountdownStepSeconds / CountdownStepSeconds;
-        if (countdownText.Owner.GetComponent<UiRect>() is { } rect) rect.Scale = 1.25f - 0.25f * phase;
+        if (countdownText.Owner.GetComponent<UiRect>() is { } rect) rect.Scale = Runtime.Tweens.ReducedMotion ? 1f : 1.25f - 0.25f * phase;
     }
 
     private void Clear()

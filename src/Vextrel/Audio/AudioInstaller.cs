@@ -47,5 +47,6 @@ public sealed class AudioInstaller : IInstaller
         builder.RegisterType<AudioService>().AsSelf().AsImplementedInterfaces().SingleInstance().WithAttributeFiltering();
         builder.RegisterType<AudioManager>().AsSelf().AsImplementedInterfaces().SingleInstance();
         builder.RegisterType<AudioSettingsKeyValueStorage>().As<ISettingsStorage>().SingleInstance();
+        builder.RegisterType<AudioVolumeStorage>().AsSelf().SingleInstance();
     }
 }

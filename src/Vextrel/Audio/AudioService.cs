@@ -38,9 +38,12 @@ public sealed class AudioService : IDisposable
         MusicOn = new ReactiveProperty<bool>(true);
         SfxOn = new ReactiveProperty<bool>(true);
         SpeechOn = new ReactiveProperty<bool>(true);
-        Follow(MusicOn, musicMixer, MusicVolumeParameter, AudioMixerType.Music);
-        Follow(SfxOn, sfxMixer, SfxVolumeParameter, AudioMixerType.Sfx);
-        Follow(SpeechOn, speechMixer, SpeechVolumeParameter, AudioMixerType.Speech);
+        MusicVolume = new ReactiveProperty<float>(1f);
+        SfxVolume = new ReactiveProperty<float>(1f);
+        SpeechVolume = new ReactiveProperty<float>(1f);
+        Follow(MusicOn, MusicVolume, musicMixer, MusicVolumeParameter, AudioMixerType.Music);
+        Follow(SfxOn, SfxVolume, sfxMixer, SfxVolumeParameter, AudioMixerType.Sfx);
+        Follow(SpeechOn, SpeechVolume, speechMixer, SpeechVolumeParameter, AudioMixerType.Speech);
     }
 
     public ReactiveProperty<bool> MusicOn { get; }
@@ -49,14 +52,27 @@ public sealed class AudioService : IDisposable
 
     public ReactiveProperty<bool> SpeechOn { get; }
 
+    /// <summary>The music slider, 0 to 1 of the group's on volume (linear: a half is 6 dB down); the switch still silences it.</summary>
+    public ReactiveProperty<float> MusicVolume { get; }
+
+    public ReactiveProperty<float> SfxVolume { get; }
+
+    public ReactiveProperty<float> SpeechVolume { get; }
+
+    /// <summary>Decibels for a switch and a slider: the group's on volume scaled by the slider, silence at 0 or off.</summary>
+    public float VolumeDb(AudioMixerType type, bool on, float volume)
+    {
+        if (!on || !(volume > 0f)) return OffDb;
+        return MathF.Max(OffDb, _volumesDb[type] + 20f * MathF.Log10(MathF.Min(volume, 1f)));
+    }
+
     /// <summary>The volume a group is given while its switch is on.</summary>
     public float OnVolumeDb(AudioMixerType type) => _volumesDb[type];
 
-    private void Follow(ReactiveProperty<bool> on, AudioMixerGroup group, string parameter, AudioMixerType type)
-    {
-        var onDb = _volumesDb[type];
-        on.Subscribe(value => group.Mixer.SetFloat(parameter, value ? onDb : OffDb)).AddTo(_disposable);
-    }
+    private void Follow(ReactiveProperty<bool> on, ReactiveProperty<float> volume, AudioMixerGroup group, string parameter, AudioMixerType type) =>
+        on.CombineLatest(volume, (o, v) => VolumeDb(type, o, v))
+            .Subscribe(db => group.Mixer.SetFloat(parameter, db))
+            .AddTo(_disposable);
 
     public void Dispose() => _disposable.Dispose();
 }
