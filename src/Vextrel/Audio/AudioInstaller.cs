@@ -2,6 +2,8 @@ using Autofac;
 using Autofac.Features.AttributeFilters;
 using Zorvik.Engine.Audio;
 using Zorvik.Engine.Composition;
+using Zorvik.Engine.Logging;
+using Zorvik.Engine.Storage;
 
 namespace Vextrel.Audio;
 
@@ -47,6 +49,7 @@ public sealed class AudioInstaller : IInstaller
         builder.RegisterType<AudioService>().AsSelf().AsImplementedInterfaces().SingleInstance().WithAttributeFiltering();
         builder.RegisterType<AudioManager>().AsSelf().AsImplementedInterfaces().SingleInstance();
         builder.RegisterType<AudioSettingsKeyValueStorage>().As<ISettingsStorage>().SingleInstance();
-        builder.RegisterType<AudioVolumeStorage>().AsSelf().SingleInstance();
+        // The log is optional here: a container without one still keeps the sliders.
+        builder.Register(c => new AudioVolumeStorage(c.Resolve<SettingsStore>(), c.ResolveOptional<Log>() ?? new Log())).AsSelf().SingleInstance();
     }
 }

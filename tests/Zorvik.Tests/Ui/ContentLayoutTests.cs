@@ -37,7 +37,8 @@ public class ContentLayoutTests
     {
         var kit = new UiTestKit();
         kit.Ui.LoadContent(ContentDir);
-        foreach (var name in new[] { "Settings", "NewRecordPopup", "RushResultPopup" })
+        // The settings popup carries the game's dialog now; SettingsDialogTests close it over the whole game.
+        foreach (var name in new[] { "NewRecordPopup", "RushResultPopup" })
         {
             var popup = kit.Ui.GetPopup(name);
             popup.Show(animated: false);
