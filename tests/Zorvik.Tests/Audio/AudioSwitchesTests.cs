@@ -174,6 +174,58 @@ public sealed class AudioSwitchesTests : IDisposable
         storage.SetBool("k", true).Subscribe();
         Assert.Equal(1, new SettingsStore(_temp.Path, _log).GetInt("k"));
     }
+
+    /// <summary>Stored slider values as a hand-edited file may hold them, and what the game makes of each.</summary>
+    [Theory]
+    [InlineData("50", 0.5f, 0)]
+    [InlineData("37.5", 0.375f, 0)]
+    [InlineData("0", 0f, 0)]
+    [InlineData("\"loud\"", 1f, 1)]
+    [InlineData("true", 1f, 1)]
+    [InlineData("-20", 0f, 1)]
+    [InlineData("250", 1f, 1)]
+    public void Stored_volumes_read_as_the_nearest_valid_value_with_one_warning(string json, float expected, int warnings)
+    {
+        Directory.CreateDirectory(_temp.Path);
+        File.WriteAllText(Path.Combine(_temp.Path, SettingsStore.FileName),
+            $"{{ \"{AudioManager.SETTINGS_MUSIC_VOLUME}\": {json}, \"{AudioManager.SETTINGS_SFX_ENABLED}\": 1 }}");
+        var sink = new MemoryLogSink();
+        var store = new SettingsStore(_temp.Path, new Log(sink));
+        var mixer = AudioMixer.CreateDefault();
+        var builder = new ContainerBuilder();
+        builder.RegisterInstance(store);
+        builder.RegisterInstance(new Log(sink));
+        new AudioInstaller(mixer).InstallBindings(builder);
+        using var container = builder.Build();
+        container.Resolve<AudioManager>().Initialize().Subscribe();
+
+        var service = container.Resolve<AudioService>();
+        Assert.Equal(expected, service.MusicVolume.Value, 4);
+        Assert.True(mixer.GetFloat(AudioService.MusicVolumeParameter, out var db));
+        Assert.Equal(service.VolumeDb(AudioMixerType.Music, true, expected), db);
+        if (expected == 0f) Assert.Equal(AudioService.OffDb, db);
+        Assert.Equal(warnings, sink.Lines.Count(l => l.Level == LogLevel.Warning));
+        if (warnings > 0) Assert.Contains(AudioManager.SETTINGS_MUSIC_VOLUME, sink.Lines.Single(l => l.Level == LogLevel.Warning).Message);
+        // Reading mends nothing behind the player's back: the file keeps what it held until a slider moves.
+        Assert.Contains(json, File.ReadAllText(Path.Combine(_temp.Path, SettingsStore.FileName)));
+    }
+
+    [Fact]
+    public void Half_volume_is_six_decibels_down_and_each_slider_change_is_stored_at_once()
+    {
+        using var start = NewStart();
+        start.Restore();
+        var service = start.Service;
+        service.MusicVolume.Value = 0.5f;
+        Assert.Equal(-11f - 6.0206f, start.Db(AudioService.MusicVolumeParameter), 3);
+        service.SfxVolume.Value = 0f;
+        Assert.Equal(AudioService.OffDb, start.Db(AudioService.SfxVolumeParameter));
+        var stored = new SettingsStore(_temp.Path, _log);
+        Assert.Equal(50, stored.GetInt(AudioManager.SETTINGS_MUSIC_VOLUME));
+        Assert.Equal(0, stored.GetInt(AudioManager.SETTINGS_SFX_VOLUME));
+        // An untouched slider writes nothing.
+        Assert.False(stored.HasKey(AudioManager.SETTINGS_SPEECH_VOLUME));
+    }
 }
 
 internal static class ObservableCollect

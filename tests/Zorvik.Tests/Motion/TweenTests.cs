@@ -251,13 +251,24 @@ public class TweenTests
         Assert.Equal(0, rt.Tweens.ActiveCount);
     }
 
-    public static TheoryData<string> Jiggles() => new() { "shake scale", "shake position", "shake rotation", "punch scale", "punch position", "punch rotation" };
+    public static TheoryData<string, bool> Jiggles()
+    {
+        var data = new TheoryData<string, bool>();
+        foreach (var kind in new[] { "shake scale", "shake position", "shake rotation", "punch scale", "punch position", "punch rotation" })
+        {
+            data.Add(kind, false);
+            data.Add(kind, true);
+        }
+        return data;
+    }
 
+    /// <summary>With reduced motion the same tweens run their time and complete, but the object never moves.</summary>
     [Theory]
     [MemberData(nameof(Jiggles))]
-    public void Shakes_and_punches_move_the_object_and_return_it_to_where_it_started(string kind)
+    public void Shakes_and_punches_move_the_object_and_return_it_to_where_it_started(string kind, bool reducedMotion)
     {
         var rt = NewRuntime();
+        rt.Tweens.ReducedMotion = reducedMotion;
         var o = rt.Scene.CreateObject("record");
         var position = new Vector3(1f, 2f, 3f);
         var rotation = Quaternion.CreateFromYawPitchRoll(0.3f, 0.1f, 0f);
@@ -281,7 +292,7 @@ public class TweenTests
             moved |= Vector3.Distance(o.LocalPosition, position) > 0.02f || Vector3.Distance(o.LocalScale, scale) > 0.02f
                 || MathF.Abs(Quaternion.Dot(o.LocalRotation, rotation)) < 0.9999f;
         }
-        Assert.True(moved);
+        Assert.Equal(!reducedMotion, moved);
         Assert.True(tween.IsComplete);
         Assert.Equal(position, o.LocalPosition);
         Assert.Equal(scale, o.LocalScale);

@@ -22,7 +22,8 @@ internal sealed class GameSceneRig : IDisposable
     private readonly TempFolder _folder = new();
 
     public GameSceneRig(int level = 1, bool tutorialShown = true, bool skipStory = false, int maxResurrects = 3,
-        bool autoplay = false, StartCommand start = StartCommand.None, int seed = 7, Action<SettingsStore>? saved = null)
+        bool autoplay = false, StartCommand start = StartCommand.None, int seed = 7, Action<SettingsStore>? saved = null,
+        Action<GameRuntime>? prepare = null)
     {
         var store = new SettingsStore(_folder.Path, new Log());
         store.SetInt(LevelServiceLocalStorage.CURRENT_LEVEL, level);
@@ -31,6 +32,8 @@ internal sealed class GameSceneRig : IDisposable
         Log = new Log(LogSink);
         Runtime = new GameRuntime(Log, new SettingsStore(_folder.Path, Log), seed);
         Runtime.MainThread.WaitForBackgroundWork = true;
+        // What the host brings along (a share facility, say).
+        prepare?.Invoke(Runtime);
         var paths = new GamePaths(_folder.Path, GamePaths.DefaultContentDirectory);
         var tuning = TuningSet.Load(paths.ConfigDirectory, Log);
         tuning.Round.skipStory = skipStory;
