@@ -221,7 +221,7 @@ public class SharingTests
         var clipboard = new TestClipboard(clipboardWorks);
         using var rig = new GameSceneRig(prepare: r => r.Platform.ShareSheet =
             new PicturesShareSheet(() => pictures.Path, clipboard, new FakeTimeProvider(), r.Platform.Notices, r.Log));
-        rig.RunUntil(() => !rig.Runtime.Scene.AllObjects().Any(o => o.GetComponent<LoadingScreen>() != null), 1, "the menu uncovered");
+        rig.RunUntil(() => !rig.Runtime.Scene.AllObjects().Any(o => o.GetComponent<LoadingScreen>() != null), 2, "the menu uncovered");
         var button = rig.Runtime.Scene.AllObjects().Select(o => o.GetComponent<ShareButton>()).First(b => b != null)!;
         int shared = 0, failed = 0;
         button.onShare.Subscribe(_ => shared++);

@@ -44,7 +44,7 @@ public class SettingsDialogTests
     /// <summary>The menu's settings button, once the loading cover has faded off the menu.</summary>
     private static SettingsButton MenuSettingsButton(GameSceneRig rig)
     {
-        rig.RunUntil(() => !LoadingCoverExists(rig), 1, "the loading cover gone");
+        rig.RunUntil(() => !LoadingCoverExists(rig), 2, "the loading cover gone");
         return rig.Runtime.Scene.AllObjects().Select(o => o.GetComponent<SettingsButton>())
             .First(b => b != null && b.Owner.GetComponentInParent<PauseOverlay>() == null)!;
     }
@@ -206,9 +206,9 @@ public class SettingsDialogTests
     {
         using var rig = new GameSceneRig(skipStory: true);
         rig.Runtime.Settings.SetInt(Zorvik.Economy.CoinsService.KEY, 120);
-        // At the first menu the loading cover fades for 0.3 s and takes itself out of the scene.
+        // At the first menu the loading cover stays a moment, fades and takes itself out of the scene.
         Assert.True(LoadingCoverExists(rig));
-        rig.Seconds(LoadingScreen.FadeSeconds + 0.05);
+        rig.Seconds(LoadingScreen.HoldSeconds + LoadingScreen.ContentFadeSeconds + LoadingScreen.FadeSeconds + 0.1);
         Assert.False(LoadingCoverExists(rig));
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.Running);
