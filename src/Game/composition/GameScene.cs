@@ -15,6 +15,7 @@ using Zorvik.Engine.Scene;
 using Zorvik.Engine.UI;
 using Zorvik.Players;
 using Zorvik.Rounds;
+using Zorvik.Rushes;
 using Zorvik.Skins;
 using Zorvik.Ui;
 using Zorvik.World;
@@ -147,6 +148,8 @@ public sealed class GameScene : IDisposable
         registry.Register<QuitButton>(nameof(QuitButton));
         registry.Register<NoticeView>(nameof(NoticeView));
         registry.Register<VerticalSync>(nameof(VerticalSync));
+        registry.Register<RushRecordInfo>(nameof(RushRecordInfo));
+        registry.Register<NewRecordCelebration>(nameof(NewRecordCelebration));
         RewardDialogs.RegisterComponents(registry);
         SkinScreens.RegisterComponents(registry);
     }
@@ -194,10 +197,8 @@ public sealed class GameScene : IDisposable
         var camera = cameraObject.AddComponent(new Camera { FieldOfViewDegrees = 45f, Priority = 10 });
 
         var buttons = menuView.FindInHierarchy("Buttons");
-        // The rush is not in this build; its button waits.
         if (buttons?.FindChild("Skins") is { } skins)
             skins.AddComponent(new ShowSkinShopButton { showButton = skins.GetComponent<UiButton>(), skinScreen = skinScreen });
-        buttons?.FindChild("Rush")?.SetActive(false);
         // The menu's play button starts rounds through its own component (in the layout).
         menuView.AddComponent(new MenuPlayerPresenter
         {

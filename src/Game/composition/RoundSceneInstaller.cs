@@ -51,9 +51,10 @@ public sealed class RoundSceneInstaller : IInstaller
         BindSkinProvider(builder);
         BindCoinsService(builder);
         BindRushFactory(builder);
-        // Next, in this order: the rush speed corrector; the rush record service as its interfaces
-        // and itself; the rush games counter.
+        BindRushSpeedCorrector(builder);
+        BindRushRecordService(builder);
         BindSharingService(builder);
+        BindRushGamesCounter(builder);
         BindMotionSettings(builder);
     }
 
@@ -116,4 +117,11 @@ public sealed class RoundSceneInstaller : IInstaller
             })
             .SingleInstance();
     }
+
+    private static void BindRushSpeedCorrector(ContainerBuilder builder) => builder.RegisterType<RushSpeedCorrector>().AsSelf().SingleInstance();
+
+    private static void BindRushRecordService(ContainerBuilder builder) =>
+        builder.RegisterType<RushRecordService>().AsImplementedInterfaces().AsSelf().SingleInstance();
+
+    private static void BindRushGamesCounter(ContainerBuilder builder) => builder.RegisterType<RushGamesCounter>().AsSelf().SingleInstance().AutoActivate();
 }

@@ -35,6 +35,7 @@ public sealed class Game : IDisposable
     }
 
     private readonly ReactiveProperty<Round?> _currentRound = new(null);
+    private readonly ReactiveProperty<Rush?> _currentRush = new(null);
     private readonly StateMachine<State, Trigger> _sm;
     private readonly ReactiveProperty<State> _state = new(State.Loading);
     private readonly Round.Factory _roundFactory;
@@ -83,6 +84,7 @@ public sealed class Game : IDisposable
             .Permit(Trigger.RoundCompleted, State.Menu);
         _sm.Configure(State.Rush)
             .OnEntry(EnterRush)
+            .OnExit(() => _currentRush.Value = null)
             .Permit(Trigger.RushFinished, State.Menu);
 
         StartRound.Handle(() => _sm.Fire(Trigger.RoundStartedFromMenu)).AddTo(_disposables);
@@ -92,6 +94,12 @@ public sealed class Game : IDisposable
 
     /// <summary>The round in play; empty in every state but <see cref="State.Round"/>.</summary>
     public ReadOnlyReactiveProperty<Round?> CurrentRound => _currentRound;
+
+    /// <summary>
+    /// The rush in play; empty in every state but <see cref="State.Rush"/>. The game holds the rush
+    /// from its creation until it leaves the rush state, so a rush lives exactly as long as it runs.
+    /// </summary>
+    public ReadOnlyReactiveProperty<Rush?> CurrentRush => _currentRush;
 
     public ReadOnlyReactiveProperty<State> GameState => _state;
 
@@ -116,6 +124,7 @@ public sealed class Game : IDisposable
     {
         _log.Info("game in rush mode");
         var rush = _rushFactory();
+        _currentRush.Value = rush;
         rush.NotifyRound(Rush.Event.Running);
     }
 
@@ -175,6 +184,7 @@ public sealed class Game : IDisposable
     {
         _disposables.Dispose();
         _currentRound.Dispose();
+        _currentRush.Dispose();
         _state.Dispose();
     }
 }

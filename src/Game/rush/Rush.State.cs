@@ -19,5 +19,8 @@ public sealed partial class Rush
         TutorialFinished = 2,
         PlayerIsDead = 3,
         ExitPressed = 4,
+
+        /// <summary>The player left the rush before its end (the pause menu's way back); see <see cref="Quit"/>.</summary>
+        QuitPressed = 5,
     }
 }
