@@ -112,7 +112,8 @@ public sealed class Popup : Component, IUiAnimated
         if (Scene.Runtime.Ui.StopWaiting(this) || v.Value <= 0f) animated = false;
         // A closing popup takes no more presses, but keeps blocking what lies under it.
         Group.VisibilityInteractable = false;
-        if (!animated || !Owner.ActiveInHierarchy)
+        // Hidden before its show took a step: nothing to animate, and no step would finish it.
+        if (!animated || !Owner.ActiveInHierarchy || v.Value <= 0f)
         {
             v.Complete();
             Finish();

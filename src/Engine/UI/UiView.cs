@@ -57,7 +57,8 @@ public sealed class UiView : Component, IUiAnimated
         v.HideSeconds = HideSeconds;
         v.SetTarget(false);
         Group.VisibilityInteractable = false;
-        if (!animated || !Owner.ActiveInHierarchy)
+        // Hidden before its show took a step: nothing to animate, and no step would finish it.
+        if (!animated || !Owner.ActiveInHierarchy || v.Value <= 0f)
         {
             v.Complete();
             Finish();

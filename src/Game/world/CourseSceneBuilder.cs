@@ -73,6 +73,7 @@ public sealed class CourseSceneBuilder
             var rig = BuildCamera(root, figure.Owner);
             mover.player = figure.Owner;
             corrector.mover = mover;
+            generator.Owner.AddComponent(new CourseTrimmer { generator = generator, mover = mover });
             ApplyLook(scene.Runtime.Render);
             return new Course(root, generator, corrector, finish, mover, foods, figure, figure.hurtable!, rig, rig.Owner.GetComponentInChildren<Camera>(true)!);
         }

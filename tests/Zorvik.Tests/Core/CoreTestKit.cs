@@ -10,6 +10,7 @@ using Zorvik.Engine.Composition;
 using Zorvik.Engine.Dialogue;
 using Zorvik.Engine.Scene;
 using Zorvik.World;
+using Zorvik.Players;
 using Vextrel.AdService;
 using Vextrel.AdService.Sdk;
 
@@ -69,6 +70,9 @@ public sealed class GameRig : IDisposable
         });
         var mover = course.CreateChild("Ceiling").AddComponent<Mover>();
         var gate = new AdStatisticService(new AdMediationRewardedVideoService(new AdMediationSdk(Runtime.Clock.TimeProvider, Log)), Runtime.Clock, Log);
+        Player = new Player(new Player.Settings(), Runtime.Clock, Log);
+        RecordService = new RushRecordService(Store, Runtime.MainThread, Log);
+        GamesCounter = new RushGamesCounter(Store, Log);
         var bus = new SignalBus();
         bus.DeclareSignal<CoinCreated>();
         bus.DeclareSignal<CoinCollected>();
@@ -86,7 +90,8 @@ public sealed class GameRig : IDisposable
             Analytics,
             () =>
             {
-                var rush = new Rush(Log);
+                var rush = new Rush(generator, mover, Tutor, Analytics, Game!, Player, new InputService(), new RushSpeedCorrector(new RushConfig(), Runtime.Clock),
+                    RecordService, bus, GamesCounter, gate, gate, Runtime.Ui, Runtime.Clock, Log);
                 Rushes.Add(rush);
                 return rush;
             },
@@ -107,6 +112,9 @@ public sealed class GameRig : IDisposable
     public Game Game { get; }
     public List<Round> Rounds { get; } = new();
     public List<Rush> Rushes { get; } = new();
+    public Player Player { get; }
+    public RushRecordService RecordService { get; }
+    public RushGamesCounter GamesCounter { get; }
 
     public int MenuViews => Analytics.Events.Count(e =>
         e.Name == "screen_view" && e.Parameters != null && Equals(e.Parameters.GetValueOrDefault("screen_name"), "main_menu"));
@@ -123,6 +131,8 @@ public sealed class GameRig : IDisposable
     public void Dispose()
     {
         Game.Dispose();
+        GamesCounter.Dispose();
+        RecordService.Dispose();
         Configs.Dispose();
         Levels.Dispose();
         Folder.Dispose();

@@ -35,7 +35,11 @@ public class ContentLayoutTests
     [Fact]
     public void Shipped_popups_open_and_close_with_their_own_buttons()
     {
-        var kit = new UiTestKit();
+        var injector = new TypeMapInjector();
+        var kit = new UiTestKit(injector);
+        // The rush's popups carry the game's score labels and celebration.
+        injector.Add(new Zorvik.Rushes.RushRecordService(kit.Runtime.Settings, kit.Runtime.MainThread, kit.Runtime.Log));
+        Zorvik.Composition.GameScene.RegisterUiComponents(kit.Ui.Components);
         kit.Ui.LoadContent(ContentDir);
         // The settings popup carries the game's dialog now; SettingsDialogTests close it over the whole game.
         foreach (var name in new[] { "NewRecordPopup", "RushResultPopup" })

@@ -90,6 +90,29 @@ public class PopupTests
         Assert.Null(kit.Ui.TopPopup);
     }
 
+    /// <summary>A popup or view hidden in the frame it was shown, before its show took a step, still finishes its hide.</summary>
+    [Fact]
+    public void Hidden_before_its_show_took_a_step_a_popup_or_view_still_finishes_hiding()
+    {
+        var kit = KitWithAsk();
+        var popup = kit.Ui.GetPopup("Ask");
+        var finished = 0;
+        popup.HideFinishedAction = () => finished++;
+        popup.Show();
+        popup.Hide();
+        kit.Runtime.RunFrames(2);
+        Assert.Equal(1, finished);
+        Assert.False(popup.Owner.ActiveSelf);
+        Assert.Null(kit.Ui.TopPopup);
+
+        var view = kit.Runtime.Scene.CreateObject("View").AddComponent(new UiView { Category = "Probe" });
+        view.Owner.SetActive(false);
+        view.Show();
+        view.Hide();
+        kit.Runtime.RunFrames(2);
+        Assert.False(view.Owner.ActiveSelf);
+    }
+
     [Fact]
     public void While_the_game_is_paused_a_show_completes_on_the_next_frame()
     {
