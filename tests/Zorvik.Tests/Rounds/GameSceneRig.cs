@@ -44,6 +44,7 @@ internal sealed class GameSceneRig : IDisposable
         if (!autoplay) Dialogue.EnableAutoAnswer(TimeSpan.Zero);
         Game.GameState.Subscribe(s => States.Add($"game:{s}"));
         Game.CurrentRound.Where(r => r != null).Subscribe(r => r!.CurrentState.Subscribe(s => States.Add(s.ToString())));
+        Game.CurrentRush.Where(r => r != null).Subscribe(r => r!.CurrentState.Subscribe(s => RushStates.Add(s)));
         RunUntil(() => Game.GameState.CurrentValue == Game.State.Menu, 10);
     }
 
@@ -54,6 +55,8 @@ internal sealed class GameSceneRig : IDisposable
     public Game Game { get; }
     public DialogueSystem Dialogue { get; }
     public List<string> States { get; } = new();
+    public List<Zorvik.Rushes.Rush.State> RushStates { get; } = new();
+    public Zorvik.Rushes.Rush Rush => Game.CurrentRush.CurrentValue ?? throw new Xunit.Sdk.XunitException("no rush in play");
     public Round Round => Game.CurrentRound.CurrentValue ?? throw new Xunit.Sdk.XunitException("no round in play");
     public Player Player => Scene.Composition.Scene.Resolve<Player>();
     public string DataFolder => _folder.Path;

@@ -35,7 +35,7 @@ public class ContentLayoutTests
     [Fact]
     public void Shipped_popups_open_and_close_with_their_own_buttons()
     {
-        var injector = new TypeMapInjector();
+        var injector = new TestInjector();
         var kit = new UiTestKit(injector);
         // The rush's popups carry the game's score labels and celebration.
         injector.Add(new Zorvik.Rushes.RushRecordService(kit.Runtime.Settings, kit.Runtime.MainThread, kit.Runtime.Log));
