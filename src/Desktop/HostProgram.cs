@@ -40,7 +40,7 @@ public static class HostProgram
             return ExitFailed;
         }
 
-        using var session = HostSession.Open(options, output);
+        using var session = HostSession.Open(options, output, error);
         FrameStats? stats = null;
         if (options.StatsPath != null)
         {

@@ -36,7 +36,7 @@ public sealed class HostSession : IDisposable
 
     public GameRuntime Runtime { get; }
 
-    public static HostSession Open(HostOptions options, TextWriter output)
+    public static HostSession Open(HostOptions options, TextWriter output, TextWriter? error = null)
     {
         var log = new Log(new ConsoleLogSink(output));
         var wanted = options.DataDirectory ?? DefaultDataDirectory();
@@ -49,7 +49,7 @@ public sealed class HostSession : IDisposable
         SettingsStore settings;
         if (folder != null)
         {
-            fileSink = new FileLogSink(Path.Combine(folder, LogFileName));
+            fileSink = new FileLogSink(Path.Combine(folder, LogFileName), error);
             log.AddSink(fileSink);
             log.Info($"data folder '{folder}'");
             settings = new SettingsStore(folder, log);

@@ -52,13 +52,21 @@ public sealed class ConsoleLogSink : ILogSink
     public void Write(LogLevel level, string message) => _out.WriteLine($"{Log.Prefix(level)} {message}");
 }
 
-/// <summary>Appends each line to a log file; flushed per line so a crash loses nothing already logged.</summary>
+/// <summary>
+/// Writes each line to a log file; flushed per line so a crash loses nothing already logged. A
+/// file that cannot be written (a full or failing disk) never stops the game: it says so once on
+/// the notice writer (standard error) and drops the lines that follow.
+/// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
-    private readonly StreamWriter? _writer;
+    private readonly string _path;
+    private readonly TextWriter _notices;
+    private StreamWriter? _writer;
 
-    public FileLogSink(string path)
+    public FileLogSink(string path, TextWriter? notices = null)
     {
+        _path = path;
+        _notices = notices ?? Console.Error;
         try
         {
             var dir = Path.GetDirectoryName(Path.GetFullPath(path));
@@ -67,13 +75,59 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine($"[warn] log file '{path}' cannot be written ({ex.Message}); logging to standard output only");
+            GiveUp(ex, "cannot be written");
         }
     }
 
-    public void Write(LogLevel level, string message) => _writer?.WriteLine($"{Log.Prefix(level)} {message}");
+    /// <summary>False once the file could not be written; later lines are dropped.</summary>
+    public bool Writing => _writer != null;
 
-    public void Dispose() => _writer?.Dispose();
+    public void Write(LogLevel level, string message)
+    {
+        if (_writer == null) return;
+        try
+        {
+            _writer.WriteLine($"{Log.Prefix(level)} {message}");
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            GiveUp(ex, "could not be written any more");
+        }
+    }
+
+    private void GiveUp(Exception ex, string what)
+    {
+        var writer = _writer;
+        _writer = null;
+        Close(writer);
+        _notices.WriteLine($"zorvik: log file '{_path}' {what} ({ex.Message}); its lines go to standard output only");
+    }
+
+    // Whatever was still buffered is lost with the disk; closing must not throw for it.
+    private static void Close(StreamWriter? writer)
+    {
+        if (writer == null) return;
+        try
+        {
+            writer.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            try
+            {
+                writer.BaseStream.Dispose();
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        Close(_writer);
+        _writer = null;
+    }
 }
 
 /// <summary>Keeps every line in memory; used by tests and by the headless runner's summary.</summary>

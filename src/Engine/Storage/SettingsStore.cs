@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Nodes;
@@ -7,16 +8,27 @@ namespace Zorvik.Engine.Storage;
 
 /// <summary>
 /// The key/value settings store: 32-bit integers and texts by key, kept in one JSON object.
-/// Every write replaces the file atomically (temp file, flush to disk, rename), so a crash at any
-/// moment leaves either the old or the new file. A damaged file is moved aside, never overwritten.
+/// Every write replaces the file atomically (temp file, flush to disk, rename, flush the folder),
+/// so a crash or a power cut at any moment leaves either the old or the new file. Whatever cannot
+/// be read as a settings file is moved aside, never overwritten. A write that fails (a full disk)
+/// says so once and is tried again with the next change; the values live on in memory meanwhile.
 /// </summary>
 public sealed class SettingsStore
 {
     public const string FileName = "settings.json";
 
+    /// <summary>Larger than any real settings file; anything bigger is not one.</summary>
+    public const int MaxFileBytes = 1 << 20;
+
+    // Other names for the temp and the kept-aside file when something already stands in the way.
+    private const int MaxOtherNames = 16;
+
     private readonly Dictionary<string, JsonNode?> _values = new(StringComparer.Ordinal);
     private readonly Log _log;
-    private readonly string? _path;
+    private string? _path;
+    private int _batchDepth;
+    private bool _unsaved;
+    private bool _failing;
 
     /// <summary>A store that lives in memory only (tests, or a data folder that cannot be used).</summary>
     public SettingsStore(Log log)
@@ -82,18 +94,49 @@ public sealed class SettingsStore
     public void SetInt(string key, int value)
     {
         _values[key] = JsonValue.Create(value);
-        Save();
+        Changed();
     }
 
     public void SetString(string key, string value)
     {
         _values[key] = JsonValue.Create(value);
-        Save();
+        Changed();
     }
 
     public void DeleteKey(string key)
     {
-        if (_values.Remove(key)) Save();
+        if (_values.Remove(key)) Changed();
+    }
+
+    /// <summary>
+    /// Holds every change back until the returned handle is disposed, then writes them in one
+    /// save, so values that belong together (a level's coins and the next level) reach the disk
+    /// together or not at all. Batches nest; the outermost one writes.
+    /// </summary>
+    public IDisposable Batch()
+    {
+        _batchDepth++;
+        return new BatchHandle(this);
+    }
+
+    private sealed class BatchHandle(SettingsStore store) : IDisposable
+    {
+        private SettingsStore? _store = store;
+
+        public void Dispose()
+        {
+            var s = _store;
+            _store = null;
+            if (s == null) return;
+            s._batchDepth--;
+            if (s._batchDepth == 0 && s._unsaved) s.Save();
+        }
+    }
+
+    private void Changed()
+    {
+        _unsaved = true;
+        if (_batchDepth == 0) Save();
     }
 
     private static string Describe(JsonNode node) => node.GetValueKind() switch
@@ -109,37 +152,113 @@ public sealed class SettingsStore
     private void Load()
     {
         if (_path == null) return;
-        TryDelete(_path + ".tmp");
-        if (!File.Exists(_path)) return;
+        DeleteStaleTemps(_path);
+        if (!Path.Exists(_path) && !IsLink(_path)) return;
+        Dictionary<string, JsonNode?> values;
         try
         {
-            var text = File.ReadAllText(_path);
-            var root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = false });
-            if (root is not JsonObject obj) throw new JsonException("the file does not hold a JSON object");
-            foreach (var (key, value) in obj) _values[key] = value?.DeepClone();
+            values = Parse(ReadBounded(_path));
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception ex) when (ex is JsonException or ArgumentException or InvalidOperationException or FormatException
+                                       or DecoderFallbackException or IOException or UnauthorizedAccessException)
         {
-            _values.Clear();
             var aside = SetAside(_path);
-            _log.Warning(aside != null
-                ? $"settings: '{_path}' is damaged ({ex.Message}); kept it as '{aside}' and started from defaults"
-                : $"settings: '{_path}' is unreadable ({ex.Message}); started from defaults");
+            if (aside != null)
+            {
+                _log.Warning($"settings: '{_path}' is damaged ({ex.Message}); kept it as '{aside}' and started from defaults");
+            }
+            else
+            {
+                // Writing over it would lose it: this run keeps its settings in memory.
+                _log.Warning($"settings: '{_path}' is unreadable ({ex.Message}) and could not be kept aside; started from defaults and keep changes for this run only");
+                _path = null;
+            }
+            return;
         }
+        foreach (var (key, value) in values) _values[key] = value;
     }
 
-    private static string? SetAside(string path)
+    /// <summary>
+    /// The file's text, read only if it is a regular file of a sane size: a pipe would block the
+    /// start, a device or a link to one could be endless.
+    /// </summary>
+    private static string ReadBounded(string path)
     {
-        var target = path + ".bad";
-        for (var n = 1; File.Exists(target); n++) target = $"{path}.bad.{n}";
+        if (Directory.Exists(path)) throw new IOException("it is a folder, not a file");
+        var target = IsLink(path) ? File.ResolveLinkTarget(path, returnFinalTarget: true) : new FileInfo(path);
+        if (target is not FileInfo { Exists: true } file) throw new IOException("it is a link to nothing");
+        // Pipes, sockets and devices all report no length; so does an empty file, which is no settings file either.
+        if (file.Length == 0) throw new IOException("it is empty or not a regular file");
+        if (file.Length > MaxFileBytes) throw new IOException($"it is larger than {MaxFileBytes} bytes");
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan);
+        var buffer = new byte[MaxFileBytes + 1];
+        var length = 0;
+        int read;
+        while (length < buffer.Length && (read = stream.Read(buffer, length, buffer.Length - length)) > 0) length += read;
+        if (length > MaxFileBytes) throw new IOException($"it is larger than {MaxFileBytes} bytes");
+        return new UTF8Encoding(false, throwOnInvalidBytes: true).GetString(buffer, 0, length);
+    }
+
+    private static Dictionary<string, JsonNode?> Parse(string text)
+    {
+        var root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowTrailingCommas = false });
+        if (root is not JsonObject obj) throw new JsonException("the file does not hold a JSON object");
+        var values = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
+        // Enumerating is where a repeated key is found (an ArgumentException).
+        foreach (var (key, value) in obj)
+        {
+            if (!values.TryAdd(key, value?.DeepClone())) throw new JsonException($"the key '{key}' appears more than once");
+        }
+        return values;
+    }
+
+    private static bool IsLink(string path)
+    {
         try
         {
-            File.Move(path, target);
-            return target;
+            return new FileInfo(path).LinkTarget != null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return null;
+            return false;
+        }
+    }
+
+    private static bool Taken(string path) => Path.Exists(path) || IsLink(path);
+
+    private static IEnumerable<string> Names(string first)
+    {
+        yield return first;
+        for (var n = 1; n <= MaxOtherNames; n++) yield return $"{first}.{n}";
+    }
+
+    /// <summary>Moves the file (or whatever stands in its place) to the first free kept-aside name.</summary>
+    private static string? SetAside(string path)
+    {
+        foreach (var target in Names(path + ".bad"))
+        {
+            if (Taken(target)) continue;
+            try
+            {
+                if (Directory.Exists(path) && !IsLink(path)) Directory.Move(path, target);
+                else File.Move(path, target);
+                return target;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                if (!Path.Exists(path) && !IsLink(path)) return null;
+            }
+        }
+        return null;
+    }
+
+    /// <summary>What a crash during a write leaves: temp files, whatever their name. Folders are not ours.</summary>
+    private static void DeleteStaleTemps(string path)
+    {
+        foreach (var temp in Names(path + ".tmp"))
+        {
+            if (Directory.Exists(temp) && !IsLink(temp)) continue;
+            TryDelete(temp);
         }
     }
 
@@ -147,7 +266,7 @@ public sealed class SettingsStore
     {
         try
         {
-            if (File.Exists(path)) File.Delete(path);
+            if (File.Exists(path) || IsLink(path)) File.Delete(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -162,25 +281,34 @@ public sealed class SettingsStore
 
     private void Save()
     {
+        _unsaved = false;
         if (_path == null) return;
         var obj = new JsonObject();
         foreach (var (key, value) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal)) obj[key] = value?.DeepClone();
         var bytes = JsonSerializer.SerializeToUtf8Bytes(obj, WriteOptions);
-        var temp = _path + ".tmp";
+        string? temp = null;
         try
         {
+            temp = Names(_path + ".tmp").FirstOrDefault(t => !Directory.Exists(t))
+                   ?? throw new IOException("every name for a temporary file is taken by a folder");
             using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);
             }
             File.Move(temp, _path, overwrite: true);
+            temp = null;
+            FolderSync.Flush(Path.GetDirectoryName(_path)!);
+            if (_failing) _log.Info($"settings: '{_path}' written again");
+            _failing = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // The previous file is still intact; the value lives on in memory for this run.
-            _log.Error($"settings: could not write '{_path}' ({ex.Message}); the change is kept for this run only");
-            TryDelete(temp);
+            // The previous file is still intact; the values live on in memory and go with the next change.
+            if (!_failing) _log.Error($"settings: could not write '{_path}' ({ex.Message}); the change is kept for this run and written with the next one");
+            _failing = true;
+            // Only what this write made goes; a link someone put there is theirs.
+            if (temp != null && !IsLink(temp)) TryDelete(temp);
         }
     }
 }

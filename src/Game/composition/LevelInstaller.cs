@@ -13,5 +13,6 @@ public sealed class LevelInstaller : IInstaller
         builder.RegisterType<LevelServiceLocalStorage>().AsImplementedInterfaces().SingleInstance();
         builder.RegisterType<LevelConfigService>().AsImplementedInterfaces().SingleInstance();
         builder.RegisterType<LevelStoryTeller>().AsImplementedInterfaces().AsSelf().SingleInstance();
+        builder.RegisterType<RoundResultSave>().AsImplementedInterfaces().SingleInstance();
     }
 }

@@ -86,13 +86,117 @@ public sealed class SettingsStoreTests : IDisposable
     {
         var store = Open();
         store.SetInt("zorvik.coins.current", 10);
-        Directory.CreateDirectory(File(SettingsStore.FileName + ".tmp")); // the temp file cannot be created
+        // The temp file now leads to a device that is always full: every write fails for want of space.
+        System.IO.File.CreateSymbolicLink(File(SettingsStore.FileName + ".tmp"), "/dev/full");
         store.SetInt("zorvik.coins.current", 20);
+        store.SetInt("zorvik.coins.current", 25);
 
-        Assert.Equal(20, store.GetInt("zorvik.coins.current")); // kept for this run
+        Assert.Equal(25, store.GetInt("zorvik.coins.current")); // kept for this run
         Assert.Contains(_sink.Messages(LogLevel.Error), m => m.Contains("could not write", StringComparison.Ordinal));
-        Directory.Delete(File(SettingsStore.FileName + ".tmp"));
+        Assert.Single(_sink.Messages(LogLevel.Error)); // one message while the disk stays full
         Assert.Equal(10, Open().GetInt("zorvik.coins.current"));
+
+        // Space again: the next change writes everything kept meanwhile.
+        System.IO.File.Delete(File(SettingsStore.FileName + ".tmp"));
+        store.SetInt("zorvik.level.current", 3);
+        var after = Open();
+        Assert.Equal((25, 3), (after.GetInt("zorvik.coins.current"), after.GetInt("zorvik.level.current")));
+    }
+
+    /// <summary>Things that can stand where the settings file should be, each with what is kept aside.</summary>
+    public static TheoryData<string> OddFiles => new() { "repeated key", "fifo", "endless", "folder", "too large", "dangling link" };
+
+    private void MakeOddFile(string kind)
+    {
+        var path = File();
+        switch (kind)
+        {
+            case "repeated key":
+                System.IO.File.WriteAllText(path, "{ \"zorvik.coins.current\": 5, \"zorvik.coins.current\": 6 }");
+                break;
+            case "fifo":
+                using (var mk = System.Diagnostics.Process.Start("mkfifo", path)) mk.WaitForExit();
+                break;
+            case "endless":
+                System.IO.File.CreateSymbolicLink(path, "/dev/zero");
+                break;
+            case "folder":
+                Directory.CreateDirectory(path);
+                System.IO.File.WriteAllText(Path.Combine(path, "inside"), "kept");
+                break;
+            case "too large":
+                System.IO.File.WriteAllText(path, "{ \"pad\": \"" + new string('x', 1_100_000) + "\" }");
+                break;
+            case "dangling link":
+                System.IO.File.CreateSymbolicLink(path, File("nowhere"));
+                break;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(OddFiles))]
+    public async Task Whatever_stands_in_place_of_the_file_is_kept_aside_and_play_starts_from_defaults(string kind)
+    {
+        MakeOddFile(kind);
+        var opening = Task.Run(Open);
+        Assert.Same(opening, await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(10))));
+        var store = await opening;
+
+        Assert.Equal(0, store.GetInt("zorvik.coins.current"));
+        Assert.Contains(_sink.Messages(LogLevel.Warning), m => m.Contains(".bad", StringComparison.Ordinal));
+        Assert.True(Path.Exists(File(SettingsStore.FileName + ".bad")), "the odd file was not kept aside");
+        if (kind == "folder") Assert.Equal("kept", System.IO.File.ReadAllText(Path.Combine(File(SettingsStore.FileName + ".bad"), "inside")));
+        if (kind == "repeated key") Assert.Contains("\"zorvik.coins.current\": 6", System.IO.File.ReadAllText(File(SettingsStore.FileName + ".bad")));
+
+        store.SetInt("zorvik.coins.current", 7);
+        Assert.Equal(7, Open().GetInt("zorvik.coins.current"));
+    }
+
+    [Fact]
+    public void A_folder_in_the_way_of_the_kept_aside_name_does_not_cost_the_damaged_file()
+    {
+        System.IO.File.WriteAllText(File(), "{ \"zorvik.coins.current\": 4100, damaged");
+        Directory.CreateDirectory(File(SettingsStore.FileName + ".bad"));
+
+        var store = Open();
+        store.SetInt("zorvik.coins.current", 1);
+
+        var kept = Directory.GetFiles(_temp.Path, SettingsStore.FileName + ".bad*").Select(System.IO.File.ReadAllText);
+        Assert.Contains("{ \"zorvik.coins.current\": 4100, damaged", kept);
+        Assert.Contains(_sink.Messages(LogLevel.Warning), m => m.Contains(".bad.1", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_folder_in_the_way_of_the_temp_file_does_not_stop_saving()
+    {
+        Directory.CreateDirectory(File(SettingsStore.FileName + ".tmp"));
+        var store = Open();
+        store.SetInt("zorvik.level.current", 6);
+        store.SetInt("zorvik.coins.current", 30);
+
+        var again = Open();
+        Assert.Equal((6, 30), (again.GetInt("zorvik.level.current"), again.GetInt("zorvik.coins.current")));
+        Assert.Empty(_sink.Messages(LogLevel.Error));
+        Assert.True(Directory.Exists(File(SettingsStore.FileName + ".tmp")), "someone else's folder is left alone");
+        Assert.Single(Directory.GetFiles(_temp.Path)); // no temp file left behind
+    }
+
+    [Fact]
+    public void Changes_inside_a_batch_reach_the_disk_together_when_it_ends()
+    {
+        var store = Open();
+        store.SetInt("zorvik.level.current", 2);
+        using (store.Batch())
+        {
+            store.SetInt("zorvik.coins.current", 500);
+            using (store.Batch()) store.SetInt("zorvik.skin.count", 2);
+            Assert.Equal(500, store.GetInt("zorvik.coins.current"));
+            var onDisk = Open();
+            Assert.Equal((0, 0), (onDisk.GetInt("zorvik.coins.current"), onDisk.GetInt("zorvik.skin.count")));
+            store.SetInt("zorvik.level.current", 3);
+        }
+        var after = Open();
+        Assert.Equal((500, 2, 3), (after.GetInt("zorvik.coins.current"), after.GetInt("zorvik.skin.count"), after.GetInt("zorvik.level.current")));
     }
 
     [Fact]

@@ -163,6 +163,39 @@ public class RoundFlowTests
     }
 
     [Fact]
+    public void A_levels_coins_and_the_next_level_reach_the_disk_in_one_save()
+    {
+        using var rig = new GameSceneRig(level: 2, skipStory: true);
+        (int Coins, int Level) OnDisk()
+        {
+            var store = new Zorvik.Engine.Storage.SettingsStore(rig.DataFolder, new Zorvik.Engine.Logging.Log());
+            return (store.GetInt(CoinsService.KEY), store.GetInt(LevelServiceLocalStorage.CURRENT_LEVEL));
+        }
+        rig.Game.StartRound.Execute();
+        rig.RunUntilState(Round.State.Running);
+        var bus = rig.Resolve<SignalBus>();
+        for (var i = 0; i < 3; i++) bus.Fire(new CoinCollected());
+        rig.Round.NotifyRound(Round.Event.FinishReached);
+
+        // What a kill at any moment of the rewards would leave: the level's result not yet written.
+        var seen = new HashSet<(int, int)> { OnDisk() };
+        rig.Press("DoubleCoins", 0); // doubled, by video
+        seen.Add(OnDisk());
+        rig.Press("DoubleCoins", 2);
+        rig.RunUntil(() =>
+        {
+            seen.Add(OnDisk());
+            return rig.Runtime.Ui.OpenPopups.Any(p => p.PopupName == "GiftDialog" && p.IsShown && !p.IsAnimating);
+        }, 10, "the gift");
+        Assert.True(rig.Resolve<ICoinsService>().TotalCoins.CurrentValue > 0, "the round paid coins into the wallet");
+        rig.Press("GiftDialog", 2);
+        rig.RunUntil(() => rig.Game.GameState.CurrentValue == Game.State.Menu, 5, "menu");
+        seen.Add(OnDisk());
+
+        Assert.Equal(new[] { (0, 2), (rig.Resolve<ICoinsService>().TotalCoins.CurrentValue, 3) }, seen.Order());
+    }
+
+    [Fact]
     public void Steering_follows_the_input_while_running_and_stops_when_running_ends()
     {
         using var rig = new GameSceneRig(skipStory: true);
