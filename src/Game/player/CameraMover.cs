@@ -15,6 +15,9 @@ public sealed class CameraMover : Component
     /// <summary>The camera's fixed depth.</summary>
     public float zpos = -10f;
 
+    /// <summary>Added to the followed position for this frame (a hit's shake); zero at rest.</summary>
+    public Vector3 shakeOffset;
+
     // After the physics step, so the view shows where the body ended up this frame.
     protected override void LateUpdate() => Follow();
 
@@ -22,7 +25,7 @@ public sealed class CameraMover : Component
     {
         if (player == null) return;
         var p = player.WorldPosition;
-        Owner.WorldPosition = new Vector3(p.X, p.Y, zpos);
+        Owner.WorldPosition = new Vector3(p.X, p.Y, zpos) + shakeOffset;
         Owner.WorldRotation = Quaternion.Identity;
     }
 }

@@ -71,6 +71,7 @@ public sealed class CourseSceneBuilder
             var foods = root.CreateChild("Foods").AddComponent(new FoodProviderFromRuntime { foods = _templates.Foods.ToArray() });
             var figure = BuildFigure(root, generator);
             var rig = BuildCamera(root, figure.Owner);
+            figure.Owner.AddComponent(new HitFeedback { figure = figure, cameraRig = rig });
             mover.player = figure.Owner;
             corrector.mover = mover;
             generator.Owner.AddComponent(new CourseTrimmer { generator = generator, mover = mover });
