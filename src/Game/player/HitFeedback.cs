@@ -2,6 +2,7 @@ using System.Numerics;
 using R3;
 using Zorvik.Engine.Rendering;
 using Zorvik.Engine.Scene;
+using Zorvik.Services;
 
 namespace Zorvik.Players;
 
@@ -11,8 +12,6 @@ namespace Zorvik.Players;
 /// </summary>
 public sealed class HitFeedback : Component
 {
-    public const string REDUCED_MOTION_KEY = "settings.reducedMotion";
-
     public const float FlashSeconds = 0.45f;
     public const float ShakeSeconds = 0.3f;
 
@@ -38,14 +37,19 @@ public sealed class HitFeedback : Component
 
     public bool IsShaking => _shakeLeft > 0f;
 
-    public void Init(Player player)
+    private MotionSettings? _motion;
+
+    public void Init(Player player, MotionSettings motion)
     {
+        _motion = motion;
+        // Switching reduced motion on mid-flash stops what is under way.
+        motion.ReducedMotion.Where(static on => on).Subscribe(this, static (_, self) => self.Stop()).AddTo(this);
         // A killing blow flashes too: it is the hit the player most needs to see.
         player.HurtHp.Subscribe(this, static (_, self) => self.OnHit()).AddTo(this);
         player.ResurrectCommand.Subscribe(this, static (_, self) => self.Stop()).AddTo(this);
     }
 
-    private bool ReducedMotion => Scene.Runtime.Settings.GetInt(REDUCED_MOTION_KEY, 0) != 0;
+    private bool ReducedMotion => _motion?.ReducedMotion.CurrentValue ?? false;
 
     private void OnHit()
     {

@@ -18,6 +18,9 @@ public sealed class LoadingScreen : Component
     public const float HoldSeconds = 0.5f;
     public const float ContentFadeSeconds = 0.15f;
 
+    /// <summary>From the first arrival at the menu until the cover has gone.</summary>
+    public const float TotalSeconds = HoldSeconds + ContentFadeSeconds + FadeSeconds;
+
     public OpacityGroup? canvasGroup;
 
     /// <summary>The cover's title and hint (optional); faded out while the cover is still opaque.</summary>

@@ -2,6 +2,7 @@ using System.Numerics;
 using Zorvik.Engine.Rendering;
 using Zorvik.Players;
 using Zorvik.Rounds;
+using Zorvik.Services;
 using Zorvik.Tests.Rounds;
 
 namespace Zorvik.Tests.Players;
@@ -14,7 +15,7 @@ public class HitFeedbackTests
     public void A_hit_flashes_the_figure_red_and_shakes_the_view_unless_motion_is_reduced(bool reducedMotion)
     {
         using var rig = new GameSceneRig(skipStory: true);
-        rig.Runtime.Settings.SetInt(HitFeedback.REDUCED_MOTION_KEY, reducedMotion ? 1 : 0);
+        rig.Resolve<MotionSettings>().Set(reducedMotion);
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.Running);
         rig.RunUntil(() => rig.Player.HurtHp.CanExecute(), 4, "a hurtable figure");

@@ -29,7 +29,8 @@ internal sealed class TestWorld
             .Add(Config)
             .Add(Bus)
             .Add(Player)
-            .Add(Skins);
+            .Add(Skins)
+            .Add(new Zorvik.Services.MotionSettings(Runtime.Settings, Runtime.Tweens, Runtime.Log));
         Runtime.Scene.Activate(Injector);
     }
 
