@@ -34,6 +34,7 @@ public sealed class SkinScreen : Component
     private readonly List<SkinSelectorItem> _items = new();
     private readonly ReactiveProperty<bool> _drawing = new(false);
     private readonly Subject<SkinSelectorItem> _won = new();
+    private readonly SerialDisposable _draw = new();
     private PlayerSkinStorage? _skinStorage;
     private ICoinsService? _coinsService;
     private ILevelConfigService? _levelConfigService;
@@ -68,6 +69,7 @@ public sealed class SkinScreen : Component
         CheckReady();
         _drawing.AddTo(this);
         _won.AddTo(this);
+        _draw.AddTo(this);
         freeCoinsService.AmountToGet
             .Subscribe(this, static (amount, self) => self.freeCoinsAmount!.SetParameter(AmountParameter, amount))
             .AddTo(this);
@@ -210,9 +212,10 @@ public sealed class SkinScreen : Component
             if (!item.isOpened.Value && item.skinId.Value.Length > 0) candidates.Add(item);
         if (candidates.Count == 0) return;
         // The draw belongs to the screen, not to the opening: closing the screen does not stop it.
-        OpenRandom(candidates, price)
-            .Subscribe((this, levelId), static (winner, s) => s.Item1.Track(AppEvents.SkinOpened, s.levelId))
-            .AddTo(this);
+        // The last draw has ended; let it go before the next one starts.
+        _draw.Disposable = Disposable.Empty;
+        _draw.Disposable = OpenRandom(candidates, price)
+            .Subscribe((this, levelId), static (winner, s) => s.Item1.Track(AppEvents.SkinOpened, s.levelId));
     }
 
     /// <summary>

@@ -177,19 +177,24 @@ public class SkinScreenTests
     }
 
     [Fact]
-    public void The_unlock_comes_only_when_the_draw_ends()
+    public void The_unlock_comes_only_when_the_draw_ends_even_with_the_screen_closed()
     {
         using var kit = new SkinScreenKit(coins: Price, unlocked: string.Join(",", SkinProvider.Catalogue.SkipLast(1)));
         kit.Open();
         kit.Press(kit.Screen.openRandom);
-        kit.Rig.Seconds(SkinScreen.DrawSeconds - 0.1);
+        kit.Rig.Seconds(1);
+        kit.Press(kit.Screen.backButton);
+        kit.Rig.Seconds(SkinScreen.DrawSeconds - 1.1);
+        Assert.False(kit.Screen.IsOpen);
         Assert.Equal(15, kit.SavedUnlocked.Length);
         Assert.Equal(Price, kit.Coins);
 
         kit.Rig.Seconds(0.2);
         Assert.Equal(16, kit.SavedUnlocked.Length);
         Assert.Equal(0, kit.Coins);
+        Assert.Single(kit.Events("skin_opened"));
         // Nothing left to buy: the button gives way to a message.
+        kit.Open();
         Assert.False(kit.Screen.openRandom!.Owner.ActiveSelf);
         Assert.True(kit.Screen.allUnlocked!.ActiveSelf);
     }
