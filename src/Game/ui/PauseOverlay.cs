@@ -88,7 +88,7 @@ public sealed class PauseOverlay : Component
         if (_game == null || !InPlay) return;
         Clear();
         if (_game.GameState.CurrentValue == Game.State.Round) _game.CurrentRound.CurrentValue?.Quit();
-        else _game.ExitRush.Execute();
+        else _game.CurrentRush.CurrentValue?.Quit();
     }
 
     /// <summary>The window has focus again: keep the menu if the player opened it, else count back in.</summary>

@@ -305,6 +305,25 @@ public class RushFlowTests
     }
 
     [Fact]
+    public void The_pause_menus_way_back_ends_the_rush_as_a_quit()
+    {
+        using var rig = new GameSceneRig(saved: s => s.SetInt(RushRecordService.Key, 2));
+        var record = StartAndLand(rig);
+        ScoreTo(rig, record, 4);
+        var rush = rig.Rush;
+        var pause = rig.Scene.Pause!;
+        pause.Pause();
+        Assert.True(pause.menuButton!.Click());
+        rig.Frames(2);
+        Assert.Equal(Rush.State.Disposed, rush.Now);
+        Assert.Equal(Game.State.Menu, rig.Game.GameState.CurrentValue);
+        Assert.False(rig.Runtime.Clock.IsPaused);
+        Assert.False(rig.Resolve<Mover>().isMoving);
+        Assert.Equal(4, rig.Runtime.Settings.GetInt(RushRecordService.Key));
+        Assert.Contains(EndLine(1, 4, 4), Events(rig));
+    }
+
+    [Fact]
     public void Quitting_while_the_tutorial_is_up_takes_it_down_and_leaves_it_unseen()
     {
         using var rig = new GameSceneRig(tutorialShown: false);
