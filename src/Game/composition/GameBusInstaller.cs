@@ -4,7 +4,7 @@ using Zorvik.Engine.Composition;
 
 namespace Zorvik.Composition;
 
-/// <summary>The game scene's signal bus, with its three signals declared in order.</summary>
+/// <summary>The game scene's signal bus, with its signals declared in order.</summary>
 public sealed class GameBusInstaller : IInstaller
 {
     public void InstallBindings(ContainerBuilder builder)
@@ -15,6 +15,7 @@ public sealed class GameBusInstaller : IInstaller
                 bus.DeclareSignal<CoinCreated>();
                 bus.DeclareSignal<CoinCollected>();
                 bus.DeclareSignal<PlatformReached>();
+                bus.DeclareSignal<FinishReached>();
                 return bus;
             })
             .AsSelf()

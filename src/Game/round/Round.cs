@@ -100,6 +100,7 @@ public sealed partial class Round
         Config = config;
         LevelNumber = levelNum;
 
+        bus.Receive<FinishReached>().TakeUntil(disposed).Subscribe(this, static (_, self) => self.NotifyRound(Event.FinishReached)).AddTo(_disposable);
         bus.Receive<CoinCreated>().TakeUntil(disposed).Subscribe(this, static (_, self) => self.TotalCoins++).AddTo(_disposable);
 
         CompletedProgress = _platformsReached.Select(this, static (p, self) => p / (float)self.Config.PlatformsPerRound).ToReadOnlyReactiveProperty();

@@ -1,22 +1,22 @@
 using Zorvik.Core;
 using Zorvik.Engine.Physics;
 using Zorvik.Engine.Scene;
+using Zorvik.Engine.Composition;
 using Zorvik.Players;
-using Zorvik.Rounds;
 
 namespace Zorvik.World;
 
 /// <summary>
 /// The floor below the last platform: the living figure landing on it finishes the round.
-/// The round hears of it one physics step later, and only if the figure survived that step.
+/// <see cref="FinishReached"/> goes on the bus one physics step later, and only if the figure survived that step.
 /// </summary>
 public sealed class FinishFloor : Component
 {
-    private Game? _game;
+    private SignalBus? _bus;
     private Player? _pending;
     private long _pendingSince;
 
-    public void Init(Game game) => _game = game;
+    public void Init(SignalBus bus) => _bus = bus;
 
     protected override void OnCollisionStart(Collision collision) => HandleContact(collision.Other);
 
@@ -39,6 +39,6 @@ public sealed class FinishFloor : Component
         var player = _pending;
         _pending = null;
         if (player.IsDead.CurrentValue) return;
-        _game?.CurrentRound.CurrentValue?.NotifyRound(Round.Event.FinishReached);
+        _bus?.Fire(new FinishReached());
     }
 }

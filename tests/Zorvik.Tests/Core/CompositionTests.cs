@@ -55,7 +55,7 @@ public class CompositionTests
         Assert.IsType<LevelServiceLocalStorage>(rig.Scene.Resolve<ILevelService>());
         Assert.Same(rig.Scene.Resolve<Game>(), rig.Scene.Resolve<Game>());
         Assert.Same(rig.Scene.Resolve<SignalBus>(), rig.Scene.Resolve<SignalBus>());
-        Assert.Equal(new[] { typeof(CoinCreated), typeof(CoinCollected), typeof(PlatformReached) }, rig.Scene.Resolve<SignalBus>().Declared);
+        Assert.Equal(new[] { typeof(CoinCreated), typeof(CoinCollected), typeof(PlatformReached), typeof(FinishReached) }, rig.Scene.Resolve<SignalBus>().Declared);
 
         var makeRound = rig.Scene.Resolve<Round.Factory>();
         var config = new LevelConfig { Id = 4, PlatformsPerRound = 30 };

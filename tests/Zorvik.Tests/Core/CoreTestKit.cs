@@ -77,6 +77,7 @@ public sealed class GameRig : IDisposable
         bus.DeclareSignal<CoinCreated>();
         bus.DeclareSignal<CoinCollected>();
         bus.DeclareSignal<PlatformReached>();
+        bus.DeclareSignal<FinishReached>();
         Game = new Game(
             (levelNum, config) =>
             {

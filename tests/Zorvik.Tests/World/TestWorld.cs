@@ -22,6 +22,7 @@ internal sealed class TestWorld
         Bus.DeclareSignal<CoinCreated>();
         Bus.DeclareSignal<CoinCollected>();
         Bus.DeclareSignal<PlatformReached>();
+        Bus.DeclareSignal<FinishReached>();
         Player = new Player(new Player.Settings(), Runtime.Clock, Runtime.Log);
         Skins = new PlayerSkinStorage(Runtime.Settings);
         Skins.Initialize();
