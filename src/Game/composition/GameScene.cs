@@ -136,6 +136,7 @@ public sealed class GameScene : IDisposable
     {
         ConversationUi.RegisterComponents(registry);
         TutorialUi.RegisterComponents(registry);
+        RoundDialogs.RegisterComponents(registry);
         registry.Register<CurrentRoundInfo>(nameof(CurrentRoundInfo));
         registry.Register<RoundInfo>(nameof(RoundInfo));
         registry.Register<PlayerInfo>(nameof(PlayerInfo));

@@ -1,5 +1,4 @@
 using Zorvik.Engine.UI;
-using Zorvik.Rounds;
 
 namespace Zorvik.Economy;
 
@@ -8,10 +7,8 @@ public static class RewardDialogs
 {
     public static void RegisterComponents(UiComponentRegistry registry)
     {
-        registry.Register<ResurrectDialog>(nameof(ResurrectDialog));
         registry.Register<DoubleCoinsDialog>(nameof(DoubleCoinsDialog));
         registry.Register<GiftDialog>(nameof(GiftDialog));
         registry.Register<SurpriseDialog>(nameof(SurpriseDialog));
-        registry.Register<RoundResultView>(nameof(RoundResultView));
     }
 }

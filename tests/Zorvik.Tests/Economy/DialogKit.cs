@@ -1,6 +1,7 @@
 using R3;
 using Vextrel.AdService.Interfaces;
 using Zorvik.Economy;
+using Zorvik.Rounds;
 using Zorvik.Engine;
 using Zorvik.Engine.Logging;
 using Zorvik.Engine.UI;
@@ -41,6 +42,7 @@ internal sealed class DialogKit
     public DialogKit()
     {
         Runtime = GameRuntime.CreateForTests(logSink: LogSink);
+        RoundDialogs.RegisterComponents(Runtime.Ui.Components);
         RewardDialogs.RegisterComponents(Runtime.Ui.Components);
         Runtime.Ui.LoadContent(RewardsRig.ContentDir);
         Runtime.Scene.Activate(Injector);

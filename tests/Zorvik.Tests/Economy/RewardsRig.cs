@@ -49,6 +49,7 @@ internal sealed class RewardsRig : IDisposable
 
         SoundBank.Load(Path.Combine(ContentDir, "audio"), Log).RegisterAssets(Runtime.Assets);
         CharacterModels.RegisterAll(Runtime.Assets, ContentDir, null, Log);
+        RoundDialogs.RegisterComponents(Runtime.Ui.Components);
         RewardDialogs.RegisterComponents(Runtime.Ui.Components);
         Runtime.Ui.LoadContent(ContentDir);
         var effects = new EffectTemplates();
