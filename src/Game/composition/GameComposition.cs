@@ -2,6 +2,7 @@ using Autofac;
 using Vextrel.AdService;
 using Vextrel.Analytics;
 using Vextrel.Audio;
+using Zorvik.Players;
 using Zorvik.Core;
 using Zorvik.Engine;
 using Zorvik.Engine.Composition;

@@ -5,6 +5,7 @@ using Zorvik.Core;
 using Zorvik.Procedural.Audio;
 using Zorvik.Procedural.Characters;
 using Zorvik.Procedural.Effects;
+using Zorvik.Procedural.World;
 using Zorvik.Economy;
 using Zorvik.Engine;
 using Zorvik.Engine.Audio;

@@ -5,7 +5,6 @@ using Zorvik.Engine.Physics;
 using Zorvik.Engine.Rendering;
 using Zorvik.Engine.Scene;
 using Zorvik.Skins;
-using Zorvik.World;
 
 namespace Zorvik.Players;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using R3;
+using Zorvik.Players;
 using Zorvik.Core;
 using Zorvik.Engine.Audio;
 using Zorvik.Engine.Composition;

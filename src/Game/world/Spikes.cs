@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorvik.Players;
 using Zorvik.Core;
 using Zorvik.Engine.Physics;
 using Zorvik.Engine.Scene;

@@ -2,6 +2,7 @@ using Autofac;
 using Vextrel.AdService;
 using Vextrel.AdService.Interfaces;
 using Vextrel.Analytics;
+using Zorvik.Players;
 using Zorvik.Composition;
 using Zorvik.Core;
 using Zorvik.Engine;

@@ -13,6 +13,7 @@ using Zorvik.Engine.UI;
 using Zorvik.Rounds;
 using Zorvik.Skins;
 using Zorvik.Tests.Core;
+using Zorvik.Procedural.World;
 using Zorvik.World;
 
 namespace Zorvik.Tests.Economy;

@@ -1,5 +1,6 @@
 using Autofac;
 using R3;
+using Zorvik.Players;
 using Zorvik.Composition;
 using Zorvik.Procedural.Characters;
 using Zorvik.Procedural.Effects;
@@ -7,6 +8,7 @@ using Zorvik.Core;
 using Zorvik.Engine;
 using Zorvik.Engine.Logging;
 using Zorvik.Rounds;
+using Zorvik.Procedural.World;
 using Zorvik.World;
 
 namespace Zorvik.Tests.World;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Zorvik.Engine;
 using Zorvik.Engine.Scene;
+using Zorvik.Procedural.World;
 using Zorvik.World;
 
 namespace Zorvik.Tests.World;

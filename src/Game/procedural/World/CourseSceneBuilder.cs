@@ -1,11 +1,11 @@
 using System.Numerics;
-using Zorvik.Procedural.World;
 using Zorvik.Engine.Physics;
 using Zorvik.Engine.Rendering;
 using Zorvik.Engine.Scene;
 using Zorvik.Players;
+using Zorvik.World;
 
-namespace Zorvik.World;
+namespace Zorvik.Procedural.World;
 
 /// <summary>The scene objects of a course, as built by <see cref="CourseSceneBuilder"/>.</summary>
 public sealed record Course(

@@ -2,7 +2,7 @@ using System.Numerics;
 using R3;
 using Zorvik.Engine.Scene;
 
-namespace Zorvik.World;
+namespace Zorvik.Players;
 
 /// <summary>
 /// The damage and healing entry point on the figure's body: hazards and pickups talk only to it,
