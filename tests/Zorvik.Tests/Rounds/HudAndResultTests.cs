@@ -163,12 +163,10 @@ public class HudAndResultTests
         Count("win", results.winSfx!);
         Count("lose", results.loseSfx!);
         Count("loseMusic", results.loseMusicSfx!);
-        // The lose music renders in the background (in real time); a defeat a few frames in would find it not ready yet.
-        Assert.True(SpinWait.SpinUntil(() =>
-        {
-            rig.Frames();
-            return results.loseMusicSfx!.Clip != null;
-        }, TimeSpan.FromSeconds(60)), "the lose music was never rendered");
+        // The lose music renders in the background; a defeat a few frames in would find it not ready yet.
+        rig.Scene.Sounds.Clip("lose_music");
+        rig.Frames();
+        Assert.NotNull(results.loseMusicSfx!.Clip);
 
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.Running, 20);
