@@ -45,8 +45,10 @@ public sealed class AutoSkinShopper : Component
         var now = Scene.Runtime.Clock.Time;
         if (_game.GameState.CurrentValue != Game.State.Menu)
         {
+            // Play began without the menu's buttons (the command line's start): leave the screen.
+            if (skinScreen.IsOpen) skinScreen.backButton?.Click();
             _inMenu = false;
-            Busy = skinScreen.IsOpen;
+            Busy = false;
             return;
         }
         if (!_inMenu)
