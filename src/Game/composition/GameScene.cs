@@ -82,7 +82,7 @@ public sealed class GameScene : IDisposable
         // Until it first steers, the figure faces the camera, as it does whenever it stands still.
         course.Figure.Owner.LocalEulerAngles = new Vector3(0f, PlayerPresenter.YawCamera, 0f);
         var tutor = TutorialUi.Create(runtime.Ui);
-        ConversationUi.Create(runtime.Ui);
+        var conversation = ConversationUi.Create(runtime.Ui);
         var hud = runtime.Ui.InstantiateView("Hud");
         var menu = runtime.Ui.InstantiateView("MainMenu");
         runtime.Ui.InstantiateView("LoadingScreen");
@@ -100,8 +100,9 @@ public sealed class GameScene : IDisposable
             AddFigureSounds(course.Figure.Owner, sounds, sfx);
             BuildMenu(scene, course, menu, skinScreen);
             BuildRoundPresenter(dressing, course, hud, sounds, effects, sfx, music);
-            BuildResultSounds(dressing, sounds, sfx, music);
+            var loseMusic = BuildResultSounds(dressing, sounds, sfx, music);
             BuildMenuMusic(dressing, sounds, music);
+            BuildDialogMusic(dressing, sounds, music, conversation, loseMusic);
             if (options.Autoplay)
             {
                 var shopper = dressing.CreateChild("AutoSkinShopper").AddComponent(new AutoSkinShopper
@@ -235,15 +236,28 @@ public sealed class GameScene : IDisposable
         });
     }
 
-    private static void BuildResultSounds(SceneObject owner, SoundBank sounds, AudioMixerGroup sfx, AudioMixerGroup music)
+    private static AudioSource BuildResultSounds(SceneObject owner, SoundBank sounds, AudioMixerGroup sfx, AudioMixerGroup music)
     {
         var results = owner.CreateChild("RoundResults");
+        var loseMusic = LoseMusic(results, sounds, music);
         results.AddComponent(new RoundResultPresenter
         {
             winSfx = Source(results, "Win", sounds.Clip("win"), sfx),
             loseSfx = Source(results, "Lose", sounds.Clip("lose_sting"), sfx),
-            loseMusicSfx = LoseMusic(results, sounds, music),
+            loseMusicSfx = loseMusic,
         });
+        return loseMusic;
+    }
+
+    /// <summary>The menu's calm track again, under a round's conversations and dialogs.</summary>
+    private static void BuildDialogMusic(SceneObject owner, SoundBank sounds, AudioMixerGroup music, ConversationView conversation, AudioSource loseMusic)
+    {
+        var o = owner.CreateChild("DialogMusic");
+        var source = o.AddComponent(new AudioSource { OutputGroup = music, Loop = true });
+        var pending = o.CreateChild("Loader").AddComponent<PendingClips>();
+        pending.Attach(sounds);
+        pending.Add(source, SoundBank.MenuMusic);
+        o.AddComponent(new DialogMusic { music = source, conversation = conversation, loseMusic = loseMusic });
     }
 
     private static void BuildMenuMusic(SceneObject owner, SoundBank sounds, AudioMixerGroup music)
