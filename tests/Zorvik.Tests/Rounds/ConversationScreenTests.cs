@@ -1,10 +1,11 @@
 using Zorvik.Engine.Dialogue;
+using Zorvik.Engine.UI;
 using Zorvik.Rounds;
 using Zorvik.Ui;
 
 namespace Zorvik.Tests.Rounds;
 
-public class DialogMusicTests
+public class ConversationScreenTests
 {
     [Fact]
     public void Music_goes_on_under_the_conversation_quieter_while_a_line_is_spoken_and_hands_over_to_the_round_music()
@@ -45,5 +46,31 @@ public class DialogMusicTests
         // The run has its own music.
         rig.Frames(2);
         Assert.False(calm.music!.IsPlaying);
+    }
+
+    [Fact]
+    public void The_answers_of_a_conversation_leave_the_figure_in_the_middle_of_the_view_uncovered()
+    {
+        using var rig = new GameSceneRig(level: 2);
+        rig.Dialogue.DisableAutoAnswer();
+        var view = rig.Runtime.Scene.FindComponent<ConversationView>()!;
+        rig.Game.StartRound.Execute();
+        rig.RunUntil(() =>
+        {
+            if (view.Step is { HasChoices: false }) view.Advance();
+            return view.Step is { HasChoices: true } && view.IsLineComplete;
+        }, 30, "the intro's choices");
+        rig.Frames(30);
+
+        var input = rig.Runtime.Input;
+        // The follow camera keeps the figure at the middle of the view's width, a little above its middle.
+        var figure = new UiBounds(input.ScreenWidth / 2f - 40f, input.ScreenHeight * 0.36f, 80f, input.ScreenHeight * 0.16f);
+        var shown = view.choiceButtons.Where(b => b.Owner.ActiveInHierarchy).ToList();
+        Assert.NotEmpty(shown);
+        foreach (var b in shown)
+        {
+            var r = b.Owner.GetComponent<Zorvik.Engine.UI.UiRect>()!.ScreenRect;
+            Assert.True(r.X >= figure.Right || r.Right <= figure.X || r.Y >= figure.Bottom || r.Bottom <= figure.Y, $"{b.Owner.Name} at {r} covers the figure");
+        }
     }
 }
