@@ -73,7 +73,7 @@ public static class HostProgram
         }
         catch (Exception ex)
         {
-            session.Log.Error($"stopped by an error: {ex}");
+            Stopped(session, error, ex);
             return ExitFailed;
         }
         finally
@@ -169,6 +169,20 @@ public static class HostProgram
         {
             session.Log.Error($"shutdown failed: {ex}");
         }
+    }
+
+    /// <summary>
+    /// The reason in one line on standard error and in the log; the details (the trace) only in the
+    /// log file, or on standard output when there is none.
+    /// </summary>
+    private static void Stopped(HostSession session, TextWriter error, Exception ex)
+    {
+        var cause = Innermost(ex);
+        var reason = cause.Message.ReplaceLineEndings(" ").Trim();
+        session.Log.Error($"stopped by an error: {cause.GetType()}: {reason}");
+        if (!session.LogDetails($"details of the error: {ex}")) session.Log.Error($"details of the error: {ex}");
+        var where = session.LogFile is { } file ? $" (details in '{file}')" : "";
+        error.WriteLine($"zorvik: {reason}{where}");
     }
 
     private static Exception Innermost(Exception ex)

@@ -36,6 +36,17 @@ public sealed class HostSession : IDisposable
 
     public GameRuntime Runtime { get; }
 
+    /// <summary>The log file, while it is being written.</summary>
+    public string? LogFile => _fileSink is { Writing: true } ? _fileSink.Path : null;
+
+    /// <summary>Writes a line into the log file only (details that would drown the console); false without one.</summary>
+    public bool LogDetails(string message)
+    {
+        if (_fileSink is not { Writing: true } sink) return false;
+        sink.Write(LogLevel.Error, message);
+        return sink.Writing;
+    }
+
     public static HostSession Open(HostOptions options, TextWriter output, TextWriter? error = null)
     {
         var log = new Log(new ConsoleLogSink(output));

@@ -69,7 +69,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
         _notices = notices ?? Console.Error;
         try
         {
-            var dir = Path.GetDirectoryName(Path.GetFullPath(path));
+            var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
         }
@@ -78,6 +78,8 @@ public sealed class FileLogSink : ILogSink, IDisposable
             GiveUp(ex, "cannot be written");
         }
     }
+
+    public string Path => _path;
 
     /// <summary>False once the file could not be written; later lines are dropped.</summary>
     public bool Writing => _writer != null;
