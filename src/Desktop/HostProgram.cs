@@ -34,7 +34,8 @@ public static class HostProgram
             output.WriteLine(HostOptions.Usage);
             return ExitOk;
         }
-        if (!options.Headless && DisplayCheck.Problem(environment ?? Environment.GetEnvironmentVariable) is { } problem)
+        if (!options.Headless && (DisplayCheck.Problem(environment ?? Environment.GetEnvironmentVariable)
+                                  ?? DisplayCheck.Unreachable(environment ?? Environment.GetEnvironmentVariable)) is { } problem)
         {
             error.WriteLine($"zorvik: {problem}");
             return ExitFailed;
@@ -203,5 +204,75 @@ public static class DisplayCheck
         static bool Set(string? v) => !string.IsNullOrWhiteSpace(v);
         if (Set(environment("DISPLAY")) || Set(environment("WAYLAND_DISPLAY")) || Set(environment("SDL_VIDEODRIVER"))) return null;
         return "no display found; run with --headless, or set SDL_VIDEODRIVER=offscreen";
+    }
+
+    /// <summary>
+    /// A display named in the environment that nothing answers at (a stale DISPLAY): the window
+    /// library would quietly fall back to drawing off screen, and the game would run unseen. A
+    /// video driver the user chose is theirs to choose.
+    /// </summary>
+    public static string? Unreachable(Func<string, string?> environment)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD()) return null;
+        static bool Set(string? v) => !string.IsNullOrWhiteSpace(v);
+        if (Set(environment("SDL_VIDEODRIVER"))) return null;
+        var wayland = environment("WAYLAND_DISPLAY");
+        if (Set(wayland) && WaylandAnswers(wayland!, environment("XDG_RUNTIME_DIR"))) return null;
+        var display = environment("DISPLAY");
+        if (Set(display) && XAnswers(display!)) return null;
+        var named = Set(display) ? $"DISPLAY='{display}'" : $"WAYLAND_DISPLAY='{wayland}'";
+        return $"no display answers at {named}; run with --headless, or set SDL_VIDEODRIVER=offscreen";
+    }
+
+    private static bool WaylandAnswers(string name, string? runtimeDir)
+    {
+        var path = Path.IsPathRooted(name) ? name : string.IsNullOrEmpty(runtimeDir) ? null : Path.Combine(runtimeDir, name);
+        return path != null && Connects(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+    }
+
+    /// <summary>"[host]:number[.screen]": a local server listens on its socket, a remote one on TCP port 6000 + number.</summary>
+    private static bool XAnswers(string display)
+    {
+        var colon = display.LastIndexOf(':');
+        var dot = display.IndexOf('.', colon + 1);
+        var numberText = colon < 0 ? "" : dot < 0 ? display[(colon + 1)..] : display[(colon + 1)..dot];
+        // A form this check does not know is left to the window library rather than refused on a guess.
+        if (!int.TryParse(numberText, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var number)) return true;
+        var host = display[..colon];
+        if (host.Contains('/', StringComparison.Ordinal)) return true;
+        if (host is "" or "unix")
+        {
+            var socket = $"/tmp/.X11-unix/X{number}";
+            return Connects(new System.Net.Sockets.UnixDomainSocketEndPoint(socket))
+                   || Connects(new System.Net.Sockets.UnixDomainSocketEndPoint("\0" + socket));
+        }
+        return ConnectsTcp(host, 6000 + number);
+    }
+
+    private static bool Connects(System.Net.EndPoint endPoint)
+    {
+        try
+        {
+            using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+            socket.Connect(endPoint);
+            return true;
+        }
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or IOException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    private static bool ConnectsTcp(string host, int port)
+    {
+        try
+        {
+            using var client = new System.Net.Sockets.TcpClient();
+            return client.ConnectAsync(host, port).Wait(TimeSpan.FromSeconds(2)) && client.Connected;
+        }
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or AggregateException or ArgumentException)
+        {
+            return false;
+        }
     }
 }

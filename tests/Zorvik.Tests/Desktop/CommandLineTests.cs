@@ -101,4 +101,49 @@ public class CommandLineTests
         Assert.Equal(HostProgram.ExitFailed, code);
         Assert.Equal("zorvik: no display found; run with --headless, or set SDL_VIDEODRIVER=offscreen", error.ToString().Trim());
     }
+
+    /// <summary>A display named but not there (a stale DISPLAY) is no display; something listening there is.</summary>
+    [Theory]
+    [InlineData("local", false, null, true)]
+    [InlineData("local", true, null, false)]
+    [InlineData("tcp", false, null, true)]
+    [InlineData("tcp", true, null, false)]
+    [InlineData("local", false, "offscreen", false)]
+    public void A_window_needs_a_display_that_answers(string kind, bool listening, string? driver, bool refused)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        var number = 4000 + Environment.ProcessId % 900;
+        using var server = listening ? Listen(kind, number) : null;
+        var display = kind == "local" ? $":{number}" : $"127.0.0.1:{number}.0";
+        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["SDL_VIDEODRIVER"] = driver };
+        string? Env(string name) => env.GetValueOrDefault(name);
+
+        Assert.Null(DisplayCheck.Problem(Env));
+        Assert.Equal(refused, DisplayCheck.Unreachable(Env) != null);
+        if (!refused) return;
+        var error = new StringWriter();
+        var code = HostProgram.Run(["--frames", "1"], new StringWriter(), error, () => new RecordingBoot(), Env);
+        Assert.Equal(HostProgram.ExitFailed, code);
+        Assert.Equal($"zorvik: no display answers at DISPLAY='{display}'; run with --headless, or set SDL_VIDEODRIVER=offscreen", error.ToString().Trim());
+    }
+
+    private static IDisposable Listen(string kind, int number)
+    {
+        if (kind == "tcp")
+        {
+            var tcp = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 6000 + number);
+            tcp.Start();
+            return new Stopper(tcp.Stop);
+        }
+        // The abstract socket an X server on this machine listens on: no file to clean up.
+        var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
+        socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint($"\0/tmp/.X11-unix/X{number}"));
+        socket.Listen(1);
+        return socket;
+    }
+
+    private sealed class Stopper(Action stop) : IDisposable
+    {
+        public void Dispose() => stop();
+    }
 }
