@@ -48,7 +48,7 @@ public sealed class AdStatisticService : IRewardedVideoService, IAdInfoService
     private void Shown()
     {
         LastShownTime = (float)_clock.Time;
-        _log.Warning(string.Format(CultureInfo.InvariantCulture, "last shown time wrote, time={0:0.###}", LastShownTime));
+        _log.Info(string.Format(CultureInfo.InvariantCulture, "last shown time wrote, time={0:0.###}", LastShownTime));
     }
 
     // The difference in single precision, as the break times are kept.

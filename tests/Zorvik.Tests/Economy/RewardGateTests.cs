@@ -72,7 +72,10 @@ public sealed class RewardGateTests
         Assert.Equal(new[] { 0f }, seen);
         Assert.Equal(1, completed);
         Assert.Equal(12.5f, _gate.LastShownTime);
-        Assert.Equal(new[] { "last shown time wrote, time=12.5" }, _log.Messages(LogLevel.Warning));
+        // Bookkeeping, not something to look at: logged as information.
+        Assert.Equal(new[] { "last shown time wrote, time=12.5" }, _log.Messages().Where(m => m.StartsWith("last shown", StringComparison.Ordinal)));
+        Assert.Equal(new[] { "last shown time wrote, time=12.5" }, _log.Messages(LogLevel.Information).Where(m => m.StartsWith("last shown", StringComparison.Ordinal)));
+        Assert.Empty(_log.Messages(LogLevel.Warning));
         // Every subscription is a break of its own.
         Seconds(2);
         _gate.Show(placement).Subscribe();

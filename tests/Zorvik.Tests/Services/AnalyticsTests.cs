@@ -287,6 +287,28 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void The_events_file_stays_bounded_and_keeps_the_newest_events()
+    {
+        using var folder = new TempFolder();
+        var runtime = GameRuntime.CreateForTests();
+        var file = folder.File(AppAnalyticsSdk.FileName);
+        File.WriteAllText(file, new string('x', AppAnalyticsSdk.MaxFileBytes + 1000) + "\n"); // what many earlier runs left
+        var sizes = new List<long>();
+        using (var sdk = new AppAnalyticsSdk(folder.Path, runtime.Clock, runtime.Log))
+        {
+            for (var i = 0; i < 6000; i++)
+            {
+                sdk.LogEvent("level_start", AppAnalyticsParameter.Integer("level", i));
+                if (i % 500 == 0) sizes.Add(new FileInfo(file).Length + (File.Exists(file + ".1") ? new FileInfo(file + ".1").Length : 0));
+            }
+        }
+        Assert.All(sizes, total => Assert.InRange(total, 1, 2L * AppAnalyticsSdk.MaxFileBytes));
+        var newest = File.ReadAllLines(file);
+        Assert.Contains("\"value\":5999", newest[^1]);
+        Assert.DoesNotContain(newest.Concat(File.ReadAllLines(file + ".1")), l => l.StartsWith("xxx", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_app_starter_checks_in_the_background_and_answers_on_the_game_thread()
     {
         using var folder = new TempFolder();

@@ -31,12 +31,16 @@ public sealed class AppAnalyticsSdk : IDisposable
 {
     public const string FileName = "events.jsonl";
 
+    /// <summary>Past this size the file is moved to <see cref="FileName"/>.1 (replacing the older one) and begun anew.</summary>
+    public const int MaxFileBytes = 256 * 1024;
+
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
 
     private readonly GameClock _clock;
     private readonly Log _log;
     private readonly MemoryStream _line = new();
     private StreamWriter? _writer;
+    private long _bytes;
     private bool _broken;
 
     /// <param name="dataDirectory">The folder of the events file; null when the game has none (nothing is written).</param>
@@ -124,8 +128,16 @@ public sealed class AppAnalyticsSdk : IDisposable
         if (_broken || FilePath == null) return;
         try
         {
-            _writer ??= new StreamWriter(new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.ReadWrite), new UTF8Encoding(false)) { AutoFlush = true };
-            _writer.WriteLine(line);
+            var size = Encoding.UTF8.GetByteCount(line) + 1;
+            if (_writer == null) Open();
+            if (_bytes > 0 && _bytes + size > MaxFileBytes)
+            {
+                _writer!.Dispose();
+                File.Move(FilePath, FilePath + ".1", overwrite: true);
+                Open();
+            }
+            _writer!.WriteLine(line);
+            _bytes += size;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -133,6 +145,13 @@ public sealed class AppAnalyticsSdk : IDisposable
             _broken = true;
             _log.Warning($"app analytics: cannot write '{FilePath}' ({ex.Message}); events are dropped from now on");
         }
+    }
+
+    private void Open()
+    {
+        var stream = new FileStream(FilePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        _bytes = stream.Length;
+        _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
     }
 
     public void Dispose()
