@@ -122,16 +122,7 @@ public sealed class DoubleCoinsDialog : Component
             .Do(_ => Track(AppEvents.DoubleCoinsSkipPressed, levelNum))
             .SelectMany(_ => coins.Add(earned))
             .Select(static _ => false);
-        close.Merge(skip)
-            .Take(1)
-            .Subscribe(result =>
-            {
-                observer.OnNext(result);
-                observer.OnCompleted();
-                wiring.Dispose();
-                popup.Hide();
-            })
-            .AddTo(wiring);
+        close.Merge(skip).AnswerOnceThenClose(observer, wiring, popup);
 
         popup.Show();
         return wiring;

@@ -8,7 +8,6 @@ public static class RewardDialogs
     public static void RegisterComponents(UiComponentRegistry registry)
     {
         registry.Register<DoubleCoinsDialog>(nameof(DoubleCoinsDialog));
-        registry.Register<GiftDialog>(nameof(GiftDialog));
         registry.Register<SurpriseDialog>(nameof(SurpriseDialog));
     }
 }

@@ -90,16 +90,7 @@ public sealed class SurpriseDialog : Component
             .Do(_ => Track(AppEvents.SurpriseSkipPressed, levelId))
             .Select(static _ => false);
         var close = closeButton!.OnClick.Take(1).Select(static _ => true);
-        cancel.Merge(close)
-            .Take(1)
-            .Subscribe(result =>
-            {
-                observer.OnNext(result);
-                observer.OnCompleted();
-                wiring.Dispose();
-                popup.Hide();
-            })
-            .AddTo(wiring);
+        cancel.Merge(close).AnswerOnceThenClose(observer, wiring, popup);
 
         popup.Show();
         return wiring;

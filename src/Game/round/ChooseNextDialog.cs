@@ -1,4 +1,5 @@
 using R3;
+using Zorvik.Economy;
 using Zorvik.Engine.UI;
 
 namespace Zorvik.Rounds;
@@ -40,15 +41,7 @@ public sealed class ChooseNextDialog
         var wiring = new CompositeDisposable();
         buttons[0].OnClick.Select(static _ => true)
             .Merge(buttons[1].OnClick.Select(static _ => false))
-            .Take(1)
-            .Subscribe(answer =>
-            {
-                observer.OnNext(answer);
-                observer.OnCompleted();
-                wiring.Dispose();
-                popup.Hide();
-            })
-            .AddTo(wiring);
+            .AnswerOnceThenClose(observer, wiring, popup);
         popup.Show();
         return wiring;
     }

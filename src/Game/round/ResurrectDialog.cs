@@ -53,15 +53,11 @@ public sealed class ResurrectDialog : Component
         var wiring = new CompositeDisposable();
         restarts.Merge(resurrections)
             .Take(1)
-            .Subscribe(answer =>
+            .Do(this, static (answer, self) =>
             {
-                if (answer) Celebrate();
-                observer.OnNext(answer);
-                observer.OnCompleted();
-                wiring.Dispose();
-                popup.Hide();
+                if (answer) self.Celebrate();
             })
-            .AddTo(wiring);
+            .AnswerOnceThenClose(observer, wiring, popup);
         popup.Show();
         return wiring;
     }

@@ -5,6 +5,7 @@ using Vextrel.Analytics;
 using Zorvik.Core;
 using Zorvik.Economy;
 using Zorvik.Services;
+using Zorvik.Skins;
 using Zorvik.Engine.Composition;
 using Zorvik.Engine.Logging;
 using Zorvik.Engine.Time;

@@ -2,7 +2,7 @@ using Zorvik.Engine.UI;
 
 namespace Zorvik.Skins;
 
-/// <summary>The skin screen's place in the UI: the component types its layouts (and the menu's coin total) name.</summary>
+/// <summary>The skins' place in the UI: the component types their layouts name (the skin screen, the menu's coin total, the gift after a round).</summary>
 public static class SkinScreens
 {
     public static void RegisterComponents(UiComponentRegistry registry)
@@ -11,5 +11,6 @@ public static class SkinScreens
         registry.Register<SkinSelector>(nameof(SkinSelector));
         registry.Register<SkinSelectorItem>(nameof(SkinSelectorItem));
         registry.Register<TotalCoinsInfo>(nameof(TotalCoinsInfo));
+        registry.Register<GiftDialog>(nameof(GiftDialog));
     }
 }

@@ -181,6 +181,42 @@ public class CompositionTests
         Assert.Contains("'homepage'", error.Message);
     }
 
+    /// <summary>
+    /// Every component type of the game, the engine and the packages can be injected: each
+    /// parameter of its Init is bound in the game scene, so no layout or template that adds one
+    /// fails only when it is first shown.
+    /// </summary>
+    [Fact]
+    public void Every_components_init_parameters_are_bound_in_the_game_scene()
+    {
+        using var rig = new Rig();
+        var assemblies = new[] { typeof(Game).Assembly, typeof(Component).Assembly, typeof(AdInstaller).Assembly };
+        var components = assemblies.SelectMany(a => a.GetTypes())
+            .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters)
+            .ToList();
+        var unbound = new List<string>();
+        var checkedInits = 0;
+        foreach (var type in components)
+        {
+            if (InitOf(type) is not { } init) continue;
+            checkedInits++;
+            foreach (var p in init.GetParameters())
+                if (!rig.Scene.IsRegistered(p.ParameterType)) unbound.Add($"{type.Name}.Init({p.ParameterType.Name} {p.Name})");
+        }
+        Assert.True(checkedInits >= 30, $"only {checkedInits} components with Init were found");
+        Assert.Empty(unbound);
+    }
+
+    /// <summary>The Init the injector calls: the nearest one declared on the type or a base below Component.</summary>
+    private static System.Reflection.MethodInfo? InitOf(Type type)
+    {
+        const System.Reflection.BindingFlags flags = System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.Public
+            | System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.DeclaredOnly;
+        for (var t = type; t != null && t != typeof(Component); t = t.BaseType)
+            if (t.GetMethods(flags).SingleOrDefault(m => m.Name == "Init" && m.ReturnType == typeof(void)) is { } init) return init;
+        return null;
+    }
+
     [Fact]
     public void Disposing_ends_the_scene_with_its_disposables_and_then_the_project()
     {

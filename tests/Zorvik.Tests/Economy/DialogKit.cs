@@ -1,6 +1,7 @@
 using R3;
 using Vextrel.AdService.Interfaces;
 using Zorvik.Economy;
+using Zorvik.Skins;
 using Zorvik.Rounds;
 using Zorvik.Engine;
 using Zorvik.Engine.Logging;
@@ -44,6 +45,7 @@ internal sealed class DialogKit
         Runtime = GameRuntime.CreateForTests(logSink: LogSink);
         RoundDialogs.RegisterComponents(Runtime.Ui.Components);
         RewardDialogs.RegisterComponents(Runtime.Ui.Components);
+        SkinScreens.RegisterComponents(Runtime.Ui.Components);
         Runtime.Ui.LoadContent(RewardsRig.ContentDir);
         Runtime.Scene.Activate(Injector);
     }

@@ -1,4 +1,5 @@
 using Zorvik.Economy;
+using Zorvik.Skins;
 using Zorvik.Engine.Localization;
 using Zorvik.Engine.Logging;
 using Zorvik.Engine.UI;

@@ -2,6 +2,7 @@ using Autofac;
 using R3;
 using Zorvik.Core;
 using Zorvik.Economy;
+using Zorvik.Skins;
 using Zorvik.Rounds;
 
 namespace Zorvik.Tests.Economy;

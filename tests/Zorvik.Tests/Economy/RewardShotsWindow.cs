@@ -7,6 +7,7 @@ using Zorvik.Core;
 using Zorvik.Desktop.Rendering;
 using Zorvik.Desktop.Ui;
 using Zorvik.Economy;
+using Zorvik.Skins;
 using Zorvik.Engine;
 using Zorvik.Engine.Dialogue;
 using Zorvik.Engine.UI;

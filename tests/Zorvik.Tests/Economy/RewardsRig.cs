@@ -52,6 +52,7 @@ internal sealed class RewardsRig : IDisposable
         CharacterModels.RegisterAll(Runtime.Assets, ContentDir, null, Log);
         RoundDialogs.RegisterComponents(Runtime.Ui.Components);
         RewardDialogs.RegisterComponents(Runtime.Ui.Components);
+        SkinScreens.RegisterComponents(Runtime.Ui.Components);
         Runtime.Ui.LoadContent(ContentDir);
         var effects = new EffectTemplates();
         Course = CourseSceneBuilder.FromContent(ContentDir, effects.PlatformBreak, effects.Death).Build(Runtime.Scene);

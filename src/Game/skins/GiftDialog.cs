@@ -4,14 +4,14 @@ using Vextrel.AdService.Interfaces;
 using Vextrel.Analytics;
 using Vextrel.Gift;
 using Zorvik.Core;
+using Zorvik.Economy;
 using Zorvik.Engine.Audio;
 using Zorvik.Engine.Scene;
 using Zorvik.Engine.Tweening;
 using Zorvik.Engine.UI;
 using Zorvik.Services;
-using Zorvik.Skins;
 
-namespace Zorvik.Economy;
+namespace Zorvik.Skins;
 
 /// <summary>
 /// The second reward after a finished round: a bar that fills a quarter at every showing and, when
@@ -145,16 +145,7 @@ public sealed class GiftDialog : Component
             .Do(_ => Track(AppEvents.GiftSkipPressed, levelNum))
             .Select(static _ => false);
         var close = closeButton.OnClick.Take(1).Select(_ => canAccept);
-        cancel.Merge(close)
-            .Take(1)
-            .Subscribe(result =>
-            {
-                observer.OnNext(result);
-                observer.OnCompleted();
-                wiring.Dispose();
-                popup!.Hide();
-            })
-            .AddTo(wiring);
+        cancel.Merge(close).AnswerOnceThenClose(observer, wiring, popup!);
     }
 
     /// <summary>One of the catalogue's locked skins at random (each draws a key, the smallest wins, the earlier on a tie); null when none is left.</summary>
