@@ -43,6 +43,7 @@ public sealed class AutoPlayer : Component
     private Game? _game;
     private double _nextPress;
     private double _menuSince = -1;
+    private Popup? _lastPopup;
     private Span _ledge;
 
     public void Init(InputService input, LevelGenerator generator, Tutor tutor, Player player, Game game)
@@ -189,9 +190,16 @@ public sealed class AutoPlayer : Component
     private void PressDialogs()
     {
         var now = Scene.Runtime.Clock.Time;
-        if (now < _nextPress) return;
         var button = NextButton();
         if (button == null) return;
+        // A dialog that just came up is looked at for a moment before it is answered.
+        var popup = Scene.Runtime.Ui.TopPopup;
+        if (popup != null && !ReferenceEquals(popup, _lastPopup))
+        {
+            _lastPopup = popup;
+            _nextPress = Math.Max(_nextPress, now + pressInterval);
+        }
+        if (now < _nextPress) return;
         _nextPress = now + pressInterval;
         button.Click();
     }
