@@ -33,6 +33,8 @@ public sealed class GameSceneBoot : ISceneBoot
 
     public bool QuitRequested => _game?.Lifetime.QuitRequested ?? false;
 
+    public bool AtFirstScreen => _game?.Game.GameState.CurrentValue == Game.State.Menu;
+
     public void ResumeAfterFocusLoss(GameRuntime runtime)
     {
         if (_game?.Pause is { } pause) pause.ResumeAfterFocusLoss();

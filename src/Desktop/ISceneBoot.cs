@@ -15,6 +15,9 @@ public interface ISceneBoot
     /// <summary>Polled after every frame; true ends the run cleanly.</summary>
     bool QuitRequested => false;
 
+    /// <summary>The first screen a player acts on is up (the game's main menu); the host notes the first frame that shows it.</summary>
+    bool AtFirstScreen => true;
+
     /// <summary>
     /// The window has focus again after the host paused the game for losing it. The game decides
     /// when play goes on (a countdown, say); by default it goes on at once.

@@ -39,6 +39,7 @@ public sealed class DesktopGame : Game, IScreenCapture
     private readonly FrameStats _stats;
     private readonly List<Action<Picture?>> _captures = new();
     private IDisposable? _fullscreenWatch;
+    private bool _firstScreenShown;
 
     /// <param name="multiSampling">Smooth edges; some displays (a virtual X screen) cannot make such a device.</param>
     public DesktopGame(HostSession session, ISceneBoot boot, HostOptions options, bool multiSampling, FrameStats? stats = null,
@@ -154,6 +155,11 @@ public sealed class DesktopGame : Game, IScreenCapture
     {
         base.EndDraw();
         _stats.EndDraw();
+        if (!_firstScreenShown && BootStarted && _boot.AtFirstScreen)
+        {
+            _firstScreenShown = true;
+            Runtime.Log.Info($"start-up: first screen drawn at frame {_frames}");
+        }
     }
 
     private void DrawFrame()
