@@ -86,7 +86,9 @@ public static class HostProgram
     private static int RunWindowed(HostSession session, ISceneBoot boot, HostOptions options, TextWriter error,
         FrameStats stats, CancellationToken stop)
     {
-        var multiSampling = true;
+        // Ask first where the display can tell, so no window is made only to be thrown away.
+        var multiSampling = MultisampleProbe.X11Offers(MultisampleProbe.WindowSamples, Environment.GetEnvironmentVariable) ?? true;
+        if (!multiSampling) session.Log.Info("this display offers no multisampled window; the window is made without multisampling");
         while (true)
         {
             DesktopGame? game = null;

@@ -1,0 +1,132 @@
+using BenchmarkDotNet.Attributes;
+using R3;
+using Zorvik.Composition;
+using Zorvik.Core;
+using Zorvik.Engine;
+using Zorvik.Engine.Logging;
+using Zorvik.Engine.Storage;
+using Zorvik.Rounds;
+using Zorvik.World;
+
+namespace Zorvik.Bench;
+
+/// <summary>
+/// The real game headless, as a player would have it: the built-in player plays rounds level after
+/// level. <see cref="RoundFrame"/> is one frame of that play once the round runs;
+/// <see cref="PhysicsStep"/> is the physics step alone over the same bodies, the yardstick a
+/// frame is compared with.
+/// </summary>
+[MemoryDiagnoser]
+public class RoundBenchmarks
+{
+    private const float FrameTime = 1f / 60f;
+
+    private BenchGame _game = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _game = new BenchGame(StartCommand.Round, autoplay: true);
+        var running = false;
+        using var watch = _game.Scene.Game.CurrentRound
+            .Where(r => r != null)
+            .Take(1)
+            .Subscribe(r => r!.CurrentState.Where(s => s == Round.State.Running).Take(1).Subscribe(_ => running = true));
+        _game.RunUntil(() => running, 120, "a running round");
+        // Past the round's first seconds, when everything it uses has been made once.
+        _game.Runtime.RunSeconds(5.0, FrameTime);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _game.Dispose();
+
+    [Benchmark]
+    public void RoundFrame() => _game.Runtime.Frame(FrameTime);
+
+    [Benchmark]
+    public void PhysicsStep() => _game.Runtime.Physics.Step(FrameTime);
+}
+
+/// <summary>
+/// The frame in which the course grows by ten platforms (what a round does whenever the ceiling
+/// nears the lowest one), with the ten of the build before destroyed at its end, in the game's
+/// menu so nothing else moves.
+/// </summary>
+[MemoryDiagnoser]
+public class PlatformBuildingBenchmarks
+{
+    private const float FrameTime = 1f / 60f;
+
+    private BenchGame _game = null!;
+    private LevelGenerator _generator = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _game = new BenchGame(StartCommand.None, autoplay: false);
+        _game.RunUntil(() => _game.Scene.Game.GameState.CurrentValue == Game.State.Menu, 30, "the menu");
+        _generator = _game.Scene.Course.Generator;
+        for (var i = 0; i < 30; i++) BuildingFrame();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => _game.Dispose();
+
+    [Benchmark]
+    public void BuildingFrame()
+    {
+        using var build = _generator.GetLevelEnumerator(_generator.width, LevelGenerator.PlatformsPerAdvance);
+        build.MoveNext();
+        _game.Runtime.Frame(FrameTime);
+    }
+
+    [Benchmark(Baseline = true)]
+    public void MenuFrame() => _game.Runtime.Frame(FrameTime);
+}
+
+/// <summary>The whole game over a temporary data folder, built as the host builds it.</summary>
+internal sealed class BenchGame : IDisposable
+{
+    private readonly string _folder = Path.Combine(Path.GetTempPath(), "zorvik-bench-" + Guid.NewGuid().ToString("N"));
+
+    public BenchGame(StartCommand start, bool autoplay)
+    {
+        Directory.CreateDirectory(_folder);
+        var log = new Log();
+        Runtime = new GameRuntime(log, new SettingsStore(_folder, log), seed: 1);
+        // Fixed frames take the same path on any machine, as in headless runs.
+        Runtime.MainThread.WaitForBackgroundWork = true;
+        var paths = new GamePaths(_folder, GamePaths.DefaultContentDirectory)
+        {
+            CacheDirectory = GamePaths.DefaultCacheDirectory(Environment.GetEnvironmentVariable),
+        };
+        Scene = GameScene.Build(Runtime, paths, new GameOptions(start, autoplay));
+    }
+
+    public GameRuntime Runtime { get; }
+
+    public GameScene Scene { get; }
+
+    public void RunUntil(Func<bool> condition, double seconds, string what)
+    {
+        for (var i = 0; i < seconds * 60; i++)
+        {
+            if (condition()) return;
+            Runtime.Frame(1f / 60f);
+        }
+        throw new InvalidOperationException($"benchmark game never reached {what}");
+    }
+
+    public void Dispose()
+    {
+        Scene.Dispose();
+        try
+        {
+            Directory.Delete(_folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A temporary folder left behind is harmless.
+        }
+    }
+}

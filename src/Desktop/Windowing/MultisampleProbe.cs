@@ -1,0 +1,67 @@
+using System.Runtime.InteropServices;
+
+namespace Zorvik.Desktop.Windowing;
+
+/// <summary>
+/// Asks the X server, before any window is made, whether it offers the multisampled OpenGL frame
+/// buffer the window would ask for, so a display without one (a virtual X screen) gets one window
+/// made without multisampling instead of a failed window and a second try. Answers null when it
+/// cannot tell (not X11, no GLX library, another video driver); the caller then tries and falls back.
+/// </summary>
+public static partial class MultisampleProbe
+{
+    /// <summary>What the framework asks for on a software renderer; a display that offers fewer fails the window.</summary>
+    public const int WindowSamples = 8;
+
+    private const int GlxDoubleBuffer = 5;
+    private const int GlxDepthSize = 12;
+    private const int GlxSampleBuffers = 100000;
+    private const int GlxSamples = 100001;
+    private const int GlxDrawableType = 0x8010;
+    private const int GlxWindowBit = 1;
+
+    public static bool? X11Offers(int samples, Func<string, string?> environment)
+    {
+        if (!OperatingSystem.IsLinux() || string.IsNullOrWhiteSpace(environment("DISPLAY"))) return null;
+        if (environment("SDL_VIDEODRIVER") is { Length: > 0 } driver && !string.Equals(driver, "x11", StringComparison.OrdinalIgnoreCase)) return null;
+        try
+        {
+            var display = XOpenDisplay(null);
+            if (display == IntPtr.Zero) return null;
+            try
+            {
+                int[] attributes =
+                [
+                    GlxDrawableType, GlxWindowBit, GlxDoubleBuffer, 1, GlxDepthSize, 24,
+                    GlxSampleBuffers, 1, GlxSamples, samples, 0,
+                ];
+                var configs = glXChooseFBConfig(display, XDefaultScreen(display), attributes, out var count);
+                if (configs != IntPtr.Zero) _ = XFree(configs);
+                return count > 0;
+            }
+            finally
+            {
+                _ = XCloseDisplay(display);
+            }
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
+    [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial IntPtr XOpenDisplay(string? name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XDefaultScreen(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XFree(IntPtr data);
+
+    [LibraryImport("libGL.so.1")]
+    private static partial IntPtr glXChooseFBConfig(IntPtr display, int screen, int[] attributes, out int count);
+}
