@@ -5,11 +5,17 @@ namespace Zorvik.Bench;
 public static class Program
 {
     // Pick benchmarks on the command line, e.g. --filter '*FrameBenchmark*' --job short;
-    // or "rush-memory MINUTES" for one long rush's memory (see rush-memory.sh).
+    // or "rush-memory MINUTES" for one long rush's memory (see rush-memory.sh);
+    // or "allocations [MINUTES]" to weigh each part of a played frame's allocations.
     public static int Main(string[] args)
     {
         if (args.Length == 2 && args[0] == "rush-memory" && double.TryParse(args[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var minutes) && minutes > 0)
             return RushMemory.Run(minutes);
+        if (args.Length is 1 or 2 && args[0] == "allocations")
+        {
+            AllocationReport.Run(args.Length == 2 && double.TryParse(args[1], System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out var m) ? m : 10);
+            return 0;
+        }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }

@@ -39,6 +39,10 @@ public sealed class FrameStats : IDisposable
     /// <summary>Update plus draw of the last finished frame, in milliseconds.</summary>
     public double LastFrameMs { get; private set; }
 
+    public double LastUpdateMs { get; private set; }
+
+    public double LastDrawMs { get; private set; }
+
     /// <summary>Bytes the game thread allocated in the last finished frame.</summary>
     public long LastAllocatedBytes { get; private set; }
 
@@ -98,6 +102,8 @@ public sealed class FrameStats : IDisposable
         _open = false;
         LastAllocatedBytes = allocated;
         LastFrameMs = _updateMs + _drawMs;
+        LastUpdateMs = _updateMs;
+        LastDrawMs = _drawMs;
         _history[(int)(Frames % HistoryLength)] = (float)LastFrameMs;
         Frames++;
         if (_csv != null) WriteLine(gameTime, allocated);

@@ -40,6 +40,7 @@ public sealed class DesktopGame : Game, IScreenCapture
     private readonly List<Action<Picture?>> _captures = new();
     private IDisposable? _fullscreenWatch;
     private bool _firstScreenShown;
+    private StatsOverlay? _overlay;
 
     /// <param name="multiSampling">Smooth edges; some displays (a virtual X screen) cannot make such a device.</param>
     public DesktopGame(HostSession session, ISceneBoot boot, HostOptions options, bool multiSampling, FrameStats? stats = null,
@@ -99,6 +100,7 @@ public sealed class DesktopGame : Game, IScreenCapture
     {
         _sceneRenderer = new SceneRenderer(GraphicsDevice, Runtime.Log);
         _uiRenderer = new UiRenderer(GraphicsDevice);
+        _overlay = new StatsOverlay(GraphicsDevice);
         var pp = GraphicsDevice.PresentationParameters;
         Runtime.Log.Info($"window {pp.BackBufferWidth}x{pp.BackBufferHeight}{(_graphics.IsFullScreen ? " fullscreen" : "")}, " +
                          $"{GraphicsDevice.GraphicsProfile} profile, {pp.MultiSampleCount}x multisampling");
@@ -166,6 +168,7 @@ public sealed class DesktopGame : Game, IScreenCapture
     {
         _sceneRenderer!.Draw(Runtime);
         _uiRenderer!.Draw(Runtime);
+        _overlay?.Draw(_stats);
     }
 
     /// <summary>A picture of the next drawn frame, handed to the game at the start of the frame after.</summary>
@@ -208,6 +211,7 @@ public sealed class DesktopGame : Game, IScreenCapture
         var f11 = keyboard.IsKeyDown(Keys.F11) && !_previousKeys.IsKeyDown(Keys.F11);
         var altEnter = keyboard.IsKeyDown(Keys.Enter) && !_previousKeys.IsKeyDown(Keys.Enter) && InputFeeder.IsAltDown(keyboard);
         var f12 = keyboard.IsKeyDown(Keys.F12) && !_previousKeys.IsKeyDown(Keys.F12);
+        if (keyboard.IsKeyDown(Keys.F3) && !_previousKeys.IsKeyDown(Keys.F3) && _focus.HasFocus) _overlay?.Toggle();
         _previousKeys = keyboard;
         if (!_focus.HasFocus) return;
         if (f11 || altEnter) Runtime.Platform.Screen.Fullscreen.Value = !_graphics.IsFullScreen;
@@ -283,6 +287,7 @@ public sealed class DesktopGame : Game, IScreenCapture
         var screen = Runtime.Platform.Screen;
         if (screen.Capture == this) screen.Capture = null;
         screen.HasWindow = false;
+        _overlay?.Dispose();
         _uiRenderer?.Dispose();
         _sceneRenderer?.Dispose();
         base.UnloadContent();
