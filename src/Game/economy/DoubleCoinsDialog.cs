@@ -98,11 +98,12 @@ public sealed class DoubleCoinsDialog : Component
         ViewSwitch.Show(doubleView);
         doubleAmount!.SetParameter(CoinCounter.AmountParameter, doubled);
 
-        // The picked-up coins drain into the earned counter, then their line fades away.
+        // The picked-up count stays as it was (a counter running down would read as coins taken away)
+        // while the earned counter counts up from it; then the picked-up line fades away.
         var cg = collectedCg!;
-        CoinCounter.Run(tweens, collectedAmount!, offer.RoundCollectedCoins, 0f, CountSeconds, Owner)
-            .OnComplete(() => tweens.Fade(() => cg.Alpha, a => cg.Alpha = a, 0f, FadeSeconds).SetLink(cg.Owner));
+        collectedAmount!.SetParameter(CoinCounter.AmountParameter, offer.RoundCollectedCoins);
         _earnedCount = CoinCounter.Run(tweens, earnedAmount!, 0f, earned, CountSeconds, Owner, _sfx);
+        tweens.DelayedCall(CountSeconds, () => tweens.Fade(() => cg.Alpha, a => cg.Alpha = a, 0f, FadeSeconds).SetLink(cg.Owner)).SetLink(cg.Owner);
 
         var wiring = new CompositeDisposable();
         var video = _videoService!;

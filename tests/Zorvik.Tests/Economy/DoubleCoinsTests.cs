@@ -47,9 +47,12 @@ public sealed class DoubleCoinsTests
         Assert.Equal(win, ViewSwitch.IsShown(dialog.headerWin));
         Assert.Equal(!win, ViewSwitch.IsShown(dialog.headerDefeat));
         Assert.Equal(RewardsRig.Text(2 * earned), dialog.doubleAmount!.GetParameter("AMOUNT"));
-        // Both counters run for a second, then the picked-up line fades for another.
-        rig.Wait(1.1);
-        Assert.Equal("0", dialog.collectedAmount!.GetParameter("AMOUNT"));
+        // The earned counter runs for a second beside the picked-up count, which holds; then that line fades for another.
+        Assert.Equal(RewardsRig.Text(picked), dialog.collectedAmount!.GetParameter("AMOUNT"));
+        rig.Wait(0.5);
+        Assert.Equal(RewardsRig.Text(picked), dialog.collectedAmount!.GetParameter("AMOUNT"));
+        rig.Wait(0.6);
+        Assert.Equal(RewardsRig.Text(picked), dialog.collectedAmount!.GetParameter("AMOUNT"));
         Assert.Equal(RewardsRig.Text(earned), dialog.earnedAmount!.GetParameter("AMOUNT"));
         rig.Wait(1.1);
         Assert.Equal(0f, dialog.collectedCg!.Alpha);

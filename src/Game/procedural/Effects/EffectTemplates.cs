@@ -110,26 +110,27 @@ public sealed class EffectTemplates
         var fx = root.AddComponent(new ParticleEffect(512));
         fx.PlayOnAwake = false;
         fx.Duration = FireworksSpan + 0.1f;
-        // Five shells at different heights and sides, one colour each.
+        // Five shells at different heights and sides, one strong colour each. Drawn blended rather
+        // than added: added over the bright sky every colour washes out to white.
         (float Time, Vector3 At, Rgba Color)[] shells =
         {
-            (0f, new Vector3(0f, 3.2f, 1f), new Rgba(1f, 0.3f, 0.35f)),
-            (0.45f, new Vector3(-1.8f, 4.2f, 1.5f), new Rgba(0.35f, 0.8f, 1f)),
-            (0.9f, new Vector3(1.7f, 3.7f, 1.2f), new Rgba(1f, 0.85f, 0.25f)),
-            (1.35f, new Vector3(-0.8f, 5f, 2f), new Rgba(0.55f, 1f, 0.45f)),
-            (FireworksSpan, new Vector3(1f, 4.6f, 1.6f), new Rgba(0.95f, 0.5f, 1f)),
+            (0f, new Vector3(0f, 3.4f, 1f), new Rgba(1f, 0.16f, 0.28f)),
+            (0.45f, new Vector3(-2.2f, 4.4f, 1.5f), new Rgba(1f, 0.62f, 0.08f)),
+            (0.9f, new Vector3(2.1f, 3.9f, 1.2f), new Rgba(1f, 0.9f, 0.12f)),
+            (1.35f, new Vector3(-1f, 5.3f, 2f), new Rgba(0.22f, 0.9f, 0.3f)),
+            (FireworksSpan, new Vector3(1.2f, 4.9f, 1.6f), new Rgba(0.8f, 0.25f, 1f)),
         };
-        foreach (var (time, at, color) in shells) fx.Bursts.Add(new ParticleBurst(time, 70, at, color));
-        fx.StartLifetime = new FloatRange(0.9f, 1.4f);
-        fx.StartSpeed = new FloatRange(2.5f, 4f);
-        fx.StartSize = new FloatRange(0.07f, 0.12f);
+        foreach (var (time, at, color) in shells) fx.Bursts.Add(new ParticleBurst(time, 90, at, color));
+        fx.StartLifetime = new FloatRange(1.1f, 1.7f);
+        fx.StartSpeed = new FloatRange(3.5f, 5.5f);
+        fx.StartSize = new FloatRange(0.16f, 0.26f);
         fx.Shape = EmitterShape.Point;
         fx.GravityModifier = 0.25f;
-        fx.Damping = 1.4f;
-        fx.ColorOverLifetime = new Gradient((0f, Rgba.White), (0.55f, Rgba.White), (1f, new Rgba(1f, 0.8f, 0.6f, 0f)));
-        fx.SizeOverLifetime = new Curve((0f, 1.3f), (1f, 0.5f));
+        fx.Damping = 1.2f;
+        fx.ColorOverLifetime = new Gradient((0f, Rgba.White), (0.6f, Rgba.White), (1f, new Rgba(1f, 0.85f, 0.7f, 0f)));
+        fx.SizeOverLifetime = new Curve((0f, 1.4f), (1f, 0.6f));
         fx.RenderMode = ParticleRenderMode.Quad;
-        fx.Emissive = 1f;
+        fx.Emissive = 0.45f;
     }
 
     private static void BuildSparkle(SceneObject root)
