@@ -54,6 +54,29 @@ public class ContentLayoutTests
         }
     }
 
+    [Fact]
+    public void Every_word_a_shipped_layout_shows_comes_from_the_translation_table()
+    {
+        var kit = new UiTestKit();
+        kit.Ui.LoadContent(ContentDir);
+        var written = new List<string>();
+        foreach (var name in kit.Ui.Layouts.Names.ToList()) Collect(kit.Ui.Layouts.Get(name).Root, written);
+        Assert.Empty(written);
+    }
+
+    // A text with letters in it and no term is written into the layout, out of the translators' reach (a lone glyph is a symbol).
+    private static void Collect(UiLayoutNode node, List<string> written)
+    {
+        var localized = node.Components.Any(c => c.TypeName == nameof(LocalizedText));
+        foreach (var c in node.Components.Where(c => c.TypeName == nameof(UiText)))
+        {
+            var text = c.Fields.FirstOrDefault(f => string.Equals(f.Key, "text", StringComparison.OrdinalIgnoreCase)).Value?.ToString() ?? "";
+            var letters = System.Text.RegularExpressions.Regex.Replace(text, "<[^>]*>", "").Count(char.IsLetter);
+            if (!localized && letters > 1) written.Add($"{node.Path}: \"{text}\"");
+        }
+        foreach (var child in node.Children) Collect(child, written);
+    }
+
     private static bool OnlyEngineTypes(UiLayoutNode node, UiComponentRegistry registry) =>
         node.Components.All(decl => registry.TryGet(decl.TypeName, out _)) && node.Children.All(c => OnlyEngineTypes(c, registry));
 }
