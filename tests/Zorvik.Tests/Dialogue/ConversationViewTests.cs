@@ -39,7 +39,8 @@ public class ConversationViewTests
         _dialogue.LoadFolder(StoryContentTests.ContentFolder);
         _dialogue.Library.LoadText("talk.dlg", Talk);
         var ui = _runtime.Ui;
-        ui.LoadLayouts(Path.Combine(AppContext.BaseDirectory, "content", "ui"));
+        // The layouts and the texts they show, as the game loads them.
+        ui.LoadContent(Path.Combine(AppContext.BaseDirectory, "content"));
         ConversationUi.RegisterComponents(ui.Components);
         TutorialUi.RegisterComponents(ui.Components);
         _view = ConversationUi.Create(ui);
