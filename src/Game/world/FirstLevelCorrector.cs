@@ -6,7 +6,7 @@ namespace Zorvik.World;
 
 /// <summary>
 /// Per-level tuning applied whenever a round is entered: the ceiling's descent speed from
-/// <see cref="Speeds"/> and the element palette (one for level 1, one for every other level).
+/// <see cref="Speeds"/> and the element palette (one for level 1, one for every other level and the rush).
 /// </summary>
 public sealed class FirstLevelCorrector : Component
 {
@@ -40,6 +40,13 @@ public sealed class FirstLevelCorrector : Component
             {
                 CorrectLevelSpeed(level);
                 CorrectLevelBuilderConfig(level);
+            })
+            .AddTo(this);
+        // A rush is no first level: it takes the full palette, set before it builds its first platforms.
+        game.CurrentRush.Where(static rush => rush != null)
+            .Subscribe(this, static (_, self) =>
+            {
+                if (self.generator != null) self.generator.settings = self.levelOther;
             })
             .AddTo(this);
     }

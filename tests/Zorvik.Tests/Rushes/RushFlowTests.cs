@@ -81,6 +81,8 @@ public class RushFlowTests
         rig.Game.StartRush.Execute();
         Assert.Contains(StartLine(1, 1), Events(rig));
         Assert.Equal(new[] { Rush.State.LevelBuilding, Rush.State.Tutorial }, rig.RushStates);
+        var corrector = rig.Scene.Course.LevelCorrector;
+        Assert.Same(corrector.levelOther, corrector.generator!.settings);
         rig.Seconds(2);
         Assert.Equal(Rush.State.Tutorial, rig.Rush.Now);
         Assert.False(rig.Resolve<Mover>().isMoving);
