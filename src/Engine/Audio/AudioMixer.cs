@@ -21,17 +21,6 @@ public sealed class AudioMixer
         _groupList.Add(Master);
     }
 
-    /// <summary>The mixer the runtime starts with: Master with Sfx, Music and Speech below it, each with its volume parameter at 0 dB.</summary>
-    public static AudioMixer CreateDefault()
-    {
-        var mixer = new AudioMixer("Main");
-        mixer.ExposeParameter("masterVolume", mixer.Master);
-        mixer.ExposeParameter("sfxVolume", mixer.AddGroup("Sfx"));
-        mixer.ExposeParameter("musicVolume", mixer.AddGroup("Music"));
-        mixer.ExposeParameter("speechVolume", mixer.AddGroup("Speech"));
-        return mixer;
-    }
-
     public string Name { get; }
 
     public AudioMixerGroup Master { get; }

@@ -17,12 +17,12 @@ public sealed class AudioSystem
     public AudioSystem(GameRuntime runtime)
     {
         Runtime = runtime;
-        Mixer = AudioMixer.CreateDefault();
+        Mixer = new AudioMixer("Main");
     }
 
     public GameRuntime Runtime { get; }
 
-    /// <summary>The game's mixer: Master with Sfx, Music and Speech, parameters "masterVolume", "sfxVolume", "musicVolume", "speechVolume".</summary>
+    /// <summary>The runtime's mixer: "Master" to begin with; the game adds its groups and parameters.</summary>
     public AudioMixer Mixer { get; }
 
     /// <summary>The output; the silent device until the host attaches a real one.</summary>

@@ -5,8 +5,8 @@ namespace Zorvik.Engine.Dialogue;
 
 /// <summary>
 /// Binds one <see cref="DialogueSystem"/> over the game's clock, with every conversation of the
-/// folder loaded at once so that a faulty file stops the start, not a round half-way. With
-/// <c>autoAnswer</c> (autoplay) every conversation answers itself with its first available
+/// folder loaded at once so that a faulty file stops the start, not a conversation half-way. With
+/// <c>autoAnswer</c> every conversation answers itself with its first available
 /// choice at a pace a watcher can read.
 /// </summary>
 public sealed class DialogueInstaller : IInstaller

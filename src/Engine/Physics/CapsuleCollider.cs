@@ -6,12 +6,12 @@ namespace Zorvik.Engine.Physics;
 
 /// <summary>
 /// An upright capsule: total height including the round ends. Realised as a box between two
-/// discs, so a figure stands on its lower disc and glides over what it walks on.
+/// discs, so a body stands on its lower disc and glides over what it walks on.
 /// </summary>
 /// <remarks>
 /// The box is a little narrower than the discs. Flush with them, its corners would sit at the
-/// discs' equators, exactly where a disc touches a wall; sliding down a ledge's side, the lower
-/// corner would come to rest on the ledge's corner and hang the figure there.
+/// discs' equators, exactly where a disc touches a wall; sliding down a box's side, the lower
+/// corner would come to rest on the box's corner and hang the body there.
 /// </remarks>
 public sealed class CapsuleCollider : Collider
 {

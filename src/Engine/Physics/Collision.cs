@@ -6,7 +6,7 @@ namespace Zorvik.Engine.Physics;
 /// <summary>
 /// A solid contact as seen from one side, delivered after the physics step that made it.
 /// <see cref="Impulse"/> is the total impulse the contact applied to the other body during that
-/// step (so a body landing on a platform is pushed up: the platform sees an upward impulse).
+/// step (so a body landing on a box is pushed up: the box sees an upward impulse).
 /// <see cref="RelativeVelocity"/> is the other body's velocity minus this one's when the contact began.
 /// </summary>
 public readonly struct Collision

@@ -13,8 +13,8 @@ namespace Zorvik.Engine.Physics;
 /// body in step with its object before and after every step.
 /// </summary>
 /// <remarks>
-/// The engine never pairs two non-dynamic bodies, yet a kinematic trigger (the sinking spike
-/// ceiling) must notice the static platforms it passes. So the trigger colliders of a kinematic
+/// The engine never pairs two non-dynamic bodies, yet a kinematic trigger (a sensor moved
+/// by hand) must notice the static bodies it passes. So the trigger colliders of a kinematic
 /// body live on a second, dynamic body that ignores gravity and follows the object like the
 /// kinematic one does; sensors exert no force, so it never moves anything.
 /// Continuous collision is used only where it is needed: the engine would otherwise sweep
@@ -220,7 +220,7 @@ internal sealed class PhysicsBody
         }
         if (turned)
         {
-            // Only the rotation about z is the body's; turns about y (a figure facing its way) stay.
+            // Only the rotation about z is the body's; turns about y (a body facing its way) stay.
             var euler = SceneObject.ToEulerDegrees(Owner.WorldRotation);
             euler.Z = angle / DegreesToRadians;
             Owner.WorldRotation = SceneObject.FromEulerDegrees(euler);

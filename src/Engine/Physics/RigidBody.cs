@@ -45,7 +45,7 @@ public sealed class RigidBody : Component
     }
 
     /// <summary>
-    /// Never turns (an upright figure). Such a body cannot roll around a corner, so the corners of
+    /// Never turns (an upright body). Such a body cannot roll around a corner, so the corners of
     /// static and kinematic boxes meet its round parts square: they push along one of their faces.
     /// </summary>
     public bool FixedRotation

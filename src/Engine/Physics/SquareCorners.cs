@@ -12,12 +12,12 @@ namespace Zorvik.Engine.Physics;
 /// overlaps least, never along the diagonal from the corner to the round part's centre.
 /// </summary>
 /// <remarks>
-/// The diagonal is right for something that rolls around a corner. An upright figure cannot
-/// roll, and it is steered by setting its velocity: steered back into a ledge it has just run
-/// off, its lower end meets the ledge's corner below its centre, and the diagonal turns the
-/// whole steering speed into climbing, again every frame, so the figure is thrown metres up.
-/// Along a face, the same push either stops it at the ledge's side (it drops) or, when it is
-/// only a few centimetres below the top, lets it step back up without any upward speed.
+/// The diagonal is right for something that rolls around a corner. An upright body cannot
+/// roll, and it is moved by setting its velocity: pushed back into a box it has just slid off,
+/// its lower end meets the box's top corner below its centre, and the diagonal turns the whole
+/// horizontal speed into climbing, again every step, so the body is thrown metres up. Along a
+/// face, the same push either stops it at the box's side (it falls) or, when it is only a few
+/// centimetres below the top, lets it step back up without any upward speed.
 /// </remarks>
 internal static class SquareCorners
 {

@@ -5,7 +5,7 @@ namespace Zorvik.Engine.Rendering;
 
 /// <summary>
 /// A soft round shadow on the first solid surface below its object, the cue for where a falling
-/// figure will land. It looks for the surface after physics each frame; the renderer draws it
+/// object will land. It looks for the surface after physics each frame; the renderer draws it
 /// fainter and wider the farther the surface is.
 /// </summary>
 public sealed class DropShadow : Component

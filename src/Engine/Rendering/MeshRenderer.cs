@@ -11,7 +11,7 @@ public class MeshRenderer : Component
     /// <summary>Material colour; multiplies the vertex colours.</summary>
     public Rgba Color { get; set; } = Rgba.White;
 
-    /// <summary>Self-lit amount in [0, 1] (coins and sparks glow a little).</summary>
+    /// <summary>Self-lit amount in [0, 1] (what should glow a little).</summary>
     public float Emissive { get; set; }
 
     public bool CastsShadow { get; set; } = true;
@@ -19,7 +19,7 @@ public class MeshRenderer : Component
 
 /// <summary>
 /// A character's body: several meshes, each carried by a bone object, drawn (or hidden) as one.
-/// Switching it off hides the whole figure, which is what blinking needs.
+/// Switching it off hides the whole body, which is what blinking needs.
 /// </summary>
 public sealed class SkinnedMeshRenderer : MeshRenderer
 {

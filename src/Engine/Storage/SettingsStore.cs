@@ -110,7 +110,7 @@ public sealed class SettingsStore
 
     /// <summary>
     /// Holds every change back until the returned handle is disposed, then writes them in one
-    /// save, so values that belong together (a level's coins and the next level) reach the disk
+    /// save, so values that belong together reach the disk
     /// together or not at all. Batches nest; the outermost one writes.
     /// </summary>
     public IDisposable Batch()

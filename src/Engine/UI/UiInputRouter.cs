@@ -205,7 +205,7 @@ internal sealed class UiInputRouter
             _focused.Activate();
             return;
         }
-        // Left/Right steer the figure while no popup is open, so on the screens only Tab, Up and Down move the focus.
+        // Left/Right belong to the scene while no popup is open, so on the screens only Tab, Up and Down move the focus.
         var inPopup = _scope != null;
         // A focused slider takes Left/Right for itself.
         if (_focused is UiSlider slider && FocusVisible && (input.WasPressed(Key.Left) || input.WasPressed(Key.Right)))

@@ -18,8 +18,8 @@ public enum UiTextVerticalAlign
 }
 
 /// <summary>
-/// A text label drawn in its rect. "&lt;sprite=N/&gt;" in the text draws inline sprite N (the coin
-/// symbol when none is set).
+/// A text label drawn in its rect. "&lt;sprite=N/&gt;" in the text draws inline sprite N (the
+/// text's default symbol when none is set).
 /// </summary>
 public sealed class UiText : Component
 {

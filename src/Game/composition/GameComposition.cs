@@ -51,6 +51,7 @@ public sealed class GameComposition : IDisposable
     {
         tuning ??= TuningSet.Load(paths.ConfigDirectory, runtime.Log);
         options ??= new GameOptions();
+        MixerLayout.Apply(runtime.Audio.Mixer);
         var project = BuildProject(runtime, paths, tuning, developmentAnalytics, options, lifetime ?? new AppLifetime(), overrides);
         ILifetimeScope? scene = null;
         try

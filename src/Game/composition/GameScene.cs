@@ -1,5 +1,6 @@
 using System.Numerics;
 using Autofac;
+using Vextrel.Audio;
 using Zorvik.Autoplay;
 using Zorvik.Core;
 using Zorvik.Procedural.Audio;
@@ -90,9 +91,9 @@ public sealed class GameScene : IDisposable
         var skinScreen = runtime.Ui.GetPopup(SkinScreen.POPUP_NAME).Owner.GetComponent<SkinScreen>();
         runtime.Ui.InstantiateView("Notice");
 
-        var mixer = runtime.Audio.Mixer;
-        var sfx = mixer.Group("Sfx");
-        var music = mixer.Group("Music");
+        var mixer = MixerLayout.Apply(runtime.Audio.Mixer);
+        var sfx = mixer.Group(MixerLayout.SfxGroup);
+        var music = mixer.Group(MixerLayout.MusicGroup);
         var dressing = scene.CreateObject("Presentation");
         scene.BeginBatch();
         try

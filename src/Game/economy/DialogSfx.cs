@@ -9,7 +9,7 @@ namespace Zorvik.Economy;
 /// </summary>
 public sealed class DialogSfx
 {
-    public const string SfxGroup = "Sfx";
+    public const string SfxGroup = Vextrel.Audio.MixerLayout.SfxGroup;
     public const string Coin = "coin";
     public const string Reward = "reward";
     public const string ProgressFill = "progress_fill";

@@ -27,9 +27,9 @@ public sealed class AudioInstaller : IInstaller
         this.speechMixer = speechMixer;
     }
 
-    /// <summary>The groups "Master", "Sfx", "Music" and "Speech" of <paramref name="mixer"/>.</summary>
+    /// <summary>The groups of <paramref name="mixer"/>, laid out by <see cref="MixerLayout"/> first.</summary>
     public AudioInstaller(AudioMixer mixer)
-        : this(mixer.Master, mixer.Group("Sfx"), mixer.Group("Music"), mixer.Group("Speech"))
+        : this(MixerLayout.Apply(mixer).Master, mixer.Group(MixerLayout.SfxGroup), mixer.Group(MixerLayout.MusicGroup), mixer.Group(MixerLayout.SpeechGroup))
     {
     }
 

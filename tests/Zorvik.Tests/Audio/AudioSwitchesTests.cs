@@ -23,7 +23,7 @@ public sealed class AudioSwitchesTests : IDisposable
         public Start(string dataDir, Log log)
         {
             Store = new SettingsStore(dataDir, log);
-            Mixer = AudioMixer.CreateDefault();
+            Mixer = MixerLayout.Apply(new AudioMixer("Main"));
             var builder = new ContainerBuilder();
             builder.RegisterInstance(Store);
             new AudioInstaller(Mixer).InstallBindings(builder);
@@ -191,7 +191,7 @@ public sealed class AudioSwitchesTests : IDisposable
             $"{{ \"{AudioManager.SETTINGS_MUSIC_VOLUME}\": {json}, \"{AudioManager.SETTINGS_SFX_ENABLED}\": 1 }}");
         var sink = new MemoryLogSink();
         var store = new SettingsStore(_temp.Path, new Log(sink));
-        var mixer = AudioMixer.CreateDefault();
+        var mixer = MixerLayout.Apply(new AudioMixer("Main"));
         var builder = new ContainerBuilder();
         builder.RegisterInstance(store);
         builder.RegisterInstance(new Log(sink));

@@ -1,3 +1,4 @@
+using Vextrel.Audio;
 using Zorvik.Engine;
 using Zorvik.Engine.Audio;
 using Zorvik.Engine.Logging;
@@ -13,6 +14,7 @@ public class MixerAndSourceTests
     public MixerAndSourceTests()
     {
         _rt = GameRuntime.CreateForTests(logSink: _logLines);
+        MixerLayout.Apply(_rt.Audio.Mixer);
         _rt.Audio.AttachDevice(_device);
         _rt.Scene.Activate(null);
     }

@@ -146,7 +146,7 @@ public class StartupTests
     {
         public BootRig()
         {
-            var mixer = AudioMixer.CreateDefault();
+            var mixer = MixerLayout.Apply(new AudioMixer("Main"));
             Audio = new AudioService(mixer.Master, mixer.Group("Sfx"), mixer.Group("Music"), mixer.Group("Speech"));
             Bootstrapper = new Bootstrapper(Game.Game, Ads, new AudioManager(Storage, Audio), Analytics, Game.Runtime.Clock, Game.Log);
         }

@@ -33,6 +33,7 @@ public class ConversationViewTests
     public ConversationViewTests()
     {
         _runtime = GameRuntime.CreateForTests();
+        Vextrel.Audio.MixerLayout.Apply(_runtime.Audio.Mixer);
         var samples = Enumerable.Range(0, 11025).Select(i => MathF.Sin(i * 0.1f) * 0.3f).ToArray();
         _runtime.Assets.Register(ConversationView.VOICE_CLIP, () => new AudioClip(ConversationView.VOICE_CLIP, samples, 1, 22050));
         _dialogue = new DialogueSystem(_runtime.Log, _runtime.Clock.TimeProvider);

@@ -18,7 +18,7 @@ public sealed class ConversationView : Component
 {
     public const string POPUP_NAME = "Conversation";
     public const string VOICE_CLIP = "speech_blip";
-    public const string VOICE_GROUP = "Speech";
+    public const string VOICE_GROUP = Vextrel.Audio.MixerLayout.SpeechGroup;
 
     private static readonly Key[] ChoiceKeys = { Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7, Key.D8, Key.D9 };
 
