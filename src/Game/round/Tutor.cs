@@ -1,5 +1,4 @@
 using R3;
-using Zorvik.Engine.Logging;
 using Zorvik.Engine.Scene;
 using Zorvik.Engine.Storage;
 using Zorvik.Engine.UI;
@@ -20,15 +19,6 @@ public sealed partial class Tutor : Component
     /// <summary>Closes the tutorial (set in the scene).</summary>
     public UiButton? close;
 
-    private SettingsStore? _settings;
-    private Log? _log;
-
-    public void Init(SettingsStore settings, Log log)
-    {
-        _settings = settings;
-        _log = log;
-    }
-
     /// <summary>The stored flag: absent reads as not shown, any stored value other than 0 as shown.</summary>
     public bool IsShown
     {
@@ -36,7 +26,7 @@ public sealed partial class Tutor : Component
         set => Settings.SetInt(TUTOR_KEY, value ? 1 : 0);
     }
 
-    private SettingsStore Settings => _settings ?? throw new InvalidOperationException("Tutor was used before the composition gave it the settings store");
+    private SettingsStore Settings => Scene.Runtime.Settings;
 
     protected override void OnCreated() => SetActiveView(false);
 
@@ -54,7 +44,7 @@ public sealed partial class Tutor : Component
         if (view == null || close == null)
         {
             // Without its panel the tutorial cannot be seen; let the game go on rather than wait forever.
-            _log?.Error($"Tutor: the tutorial's {(view == null ? "panel" : "close button")} is not set in the scene; skipping the tutorial");
+            Scene.Runtime.Log.Error($"Tutor: the tutorial's {(view == null ? "panel" : "close button")} is not set in the scene; skipping the tutorial");
             observer.OnNext(Unit.Default);
             observer.OnCompleted();
             return Disposable.Empty;

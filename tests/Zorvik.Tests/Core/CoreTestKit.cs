@@ -52,8 +52,7 @@ public sealed class GameRig : IDisposable
         Levels = new LevelServiceLocalStorage(Store, Log);
         Levels.Initialize();
         Configs = new LevelConfigService(Levels);
-        Tutor = new Tutor();
-        Tutor.Init(Store, Log);
+        Tutor = Runtime.Scene.CreateObject("Tutor").AddComponent(new Tutor());
         RoundConfig = new RoundConfig { skipStory = skipStory };
         // Real rounds over a real generator and ceiling; the scene is never activated, so the
         // platforms they build stay bare (nothing here looks at them).

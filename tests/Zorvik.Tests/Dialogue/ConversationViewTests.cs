@@ -46,7 +46,7 @@ public class ConversationViewTests
         TutorialUi.RegisterComponents(ui.Components);
         _view = ConversationUi.Create(ui);
         _tutor = TutorialUi.Create(ui);
-        _runtime.Scene.Activate(new TestInjector().Add(_dialogue).Add(_runtime.Settings).Add(_runtime.Log));
+        _runtime.Scene.Activate(new TestInjector().Add(_dialogue));
     }
 
     private string Body => _view.bodyText!.Text;

@@ -32,7 +32,7 @@ public class TutorTests : IDisposable
             closeObject.AddComponent(new UiRect { Size = new Vector2(200, 80), Position = new Vector2(0, 120) });
             Close = closeObject.AddComponent(new UiButton());
             Tutor = root.AddComponent(new Tutor { view = Panel, close = Close });
-            Runtime.Scene.Activate(new TestInjector().Add(Settings).Add(log));
+            Runtime.Scene.Activate(new TestInjector());
         }
 
         public MemoryLogSink Logs { get; }
