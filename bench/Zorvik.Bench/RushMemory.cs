@@ -29,6 +29,8 @@ public static class RushMemory
         {
             var log = new Log();
             var runtime = new GameRuntime(log, new SettingsStore(folder.FullName, log), seed: 1);
+            // Background work (music rendering) finishes at the same frame however fast the machine is.
+            runtime.MainThread.WaitForBackgroundWork = true;
             var paths = new GamePaths(folder.FullName, GamePaths.DefaultContentDirectory);
             var tuning = TuningSet.Load(paths.ConfigDirectory, log);
             tuning.Hurtable.FallDamage = 0;

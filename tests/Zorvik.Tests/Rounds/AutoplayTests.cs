@@ -46,4 +46,17 @@ public class AutoplayTests
         Assert.All(rounds.Zip(rounds.Skip(1)), p => Assert.InRange(p.Second - p.First, 0, 1));
         Assert.True(rounds[^1] >= 2, string.Join(",", rounds));
     }
+
+    /// <summary>After each rush the built-in player closes the result and presses Rush again; its records count.</summary>
+    [Fact]
+    public void The_built_in_player_plays_rush_after_rush()
+    {
+        using var rig = new GameSceneRig(tutorialShown: false, autoplay: true, start: StartCommand.Rush, seed: 4);
+        var counter = rig.Resolve<Zorvik.Rushes.RushGamesCounter>();
+        var ends = 0;
+        rig.Game.GameState.Pairwise().Subscribe(p => { if (p.Previous == Game.State.Rush && p.Current == Game.State.Menu) ends++; });
+        rig.RunUntil(() => ends >= 2 && rig.Game.GameState.CurrentValue == Game.State.Rush, 300, "a third rush");
+        Assert.Equal(3, counter.TotalGamesPlayed.CurrentValue);
+        Assert.True(rig.Runtime.Settings.GetInt(Zorvik.Rushes.RushRecordService.Key) >= 5);
+    }
 }
