@@ -23,6 +23,7 @@ public sealed class RoundPresenter : Component
     public AudioSource[] music = Array.Empty<AudioSource>();
 
     private CompositeDisposable _disposable = new();
+    private IDisposable _rushMusic = Disposable.Empty;
     private LevelGenerator? _levelGenerator;
     private InputService? _inputService;
     private Player? _player;
@@ -36,6 +37,8 @@ public sealed class RoundPresenter : Component
         _player = player;
         _game = game;
         game.StartRound.Subscribe(this, static (_, self) => self.OnStartRound()).AddTo(this);
+        // A rush has no presenter of its own; its running gets the same music as a round's.
+        game.CurrentRush.Subscribe(this, static (rush, self) => self.OnRush(rush)).AddTo(this);
     }
 
     public void PlayMusic()
@@ -114,11 +117,27 @@ public sealed class RoundPresenter : Component
     /// A steering flag while the round is running, from its present value on; false once when the
     /// round leaves running.
     /// </summary>
+    private void OnRush(Rushes.Rush? rush)
+    {
+        _rushMusic.Dispose();
+        if (rush == null) return;
+        _rushMusic = rush.CurrentState.Select(static s => s == Rushes.Rush.State.Running).DistinctUntilChanged()
+            .Subscribe(this, static (running, self) =>
+            {
+                if (running) self.PlayMusic();
+                else self.StopMusic();
+            });
+    }
+
     private static Observable<bool> Steering(Observable<(Round.State Previous, Round.State Current)> pairs, ReadOnlyReactiveProperty<bool> flag) =>
         pairs.Select(flag, static (p, f) => p.Current == Round.State.Running ? f.AsObservable()
                 : p.Previous == Round.State.Running ? Observable.Return(false)
                 : Observable.Empty<bool>())
             .Switch();
 
-    protected override void OnDestroyed() => _disposable.Dispose();
+    protected override void OnDestroyed()
+    {
+        _disposable.Dispose();
+        _rushMusic.Dispose();
+    }
 }

@@ -154,6 +154,24 @@ public class RushFlowTests
     }
 
     [Fact]
+    public void Music_plays_while_the_figure_runs_and_stops_at_its_death()
+    {
+        using var rig = new GameSceneRig(saved: s => s.SetInt(RushRecordService.Key, 50));
+        var presenter = rig.Runtime.Scene.FindComponent<RoundPresenter>()!;
+        // The tracks render in the background (in real time); in play they are long ready by the first rush.
+        Assert.True(SpinWait.SpinUntil(() =>
+        {
+            rig.Frames();
+            return presenter.music.All(m => m.Clip != null);
+        }, TimeSpan.FromMinutes(2)), "the round music was never rendered");
+        StartAndLand(rig);
+        Assert.Single(presenter.music, m => m.IsPlaying);
+        rig.Kill();
+        rig.Frames(2);
+        Assert.DoesNotContain(presenter.music, m => m.IsPlaying);
+    }
+
+    [Fact]
     public void Hiding_the_result_popup_twice_ends_the_rush_once()
     {
         using var rig = new GameSceneRig(saved: s => s.SetInt(RushRecordService.Key, 50));
