@@ -19,7 +19,9 @@ public static class HeadlessRunner
         while ((frames == null || count < frames) && !stop.IsCancellationRequested)
         {
             stats?.BeginUpdate();
+            boot.BeforeFrame();
             runtime.Frame(FrameSeconds);
+            boot.AfterFrame();
             stats?.EndUpdate(runtime.Clock.Time);
             count++;
             if (boot.QuitRequested) break;

@@ -32,6 +32,8 @@ public sealed record HostOptions
           --start round|rush  once the menu is reached, start a round or a rush
           --autoplay          a built-in player steers and answers every dialog with its first choice
           --screenshot FILE   with a window, save the last frame as PNG before exiting
+          --record FILE       write the run to FILE as a replay when it ends (a seed is picked if none is given)
+          --replay FILE       play the replay in FILE back; exit 0 if it matched, 3 if it diverged, 2 if FILE is no replay
           --stats FILE        write one CSV line per frame: times, allocations, collections
           --test-scene        show the host's own test scene instead of the game (window, light, UI)
           -h, --help          show this help
@@ -60,6 +62,15 @@ public sealed record HostOptions
     public bool TestScene { get; init; }
 
     public bool ShowHelp { get; init; }
+
+    /// <summary>Where to write the run as a replay when it ends; null records nothing.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>The replay to play back; null plays as usual.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>The replay read from <see cref="ReplayPath"/> before the run starts.</summary>
+    public Replays.ReplayFile? Replay { get; init; }
 
     /// <summary>Parses <paramref name="args"/>; throws <see cref="HostOptionsException"/> on anything it does not understand.</summary>
     public static HostOptions Parse(IReadOnlyList<string> args)
@@ -164,6 +175,15 @@ public sealed record HostOptions
                     options = options with { ScreenshotPath = text };
                     break;
                 }
+                case "--record":
+                case "--replay":
+                {
+                    var text = Value();
+                    if (text.IndexOfAny(Path.GetInvalidPathChars()) >= 0)
+                        throw new HostOptionsException($"option '{name}' needs a file name, not '{text}'");
+                    options = name == "--record" ? options with { RecordPath = text } : options with { ReplayPath = text };
+                    break;
+                }
                 case "--stats":
                 {
                     var text = Value();
@@ -176,9 +196,16 @@ public sealed record HostOptions
         }
         if (options.Headless && options.ScreenshotPath != null)
             throw new HostOptionsException("option '--screenshot' needs a window; it cannot be combined with '--headless'");
+        if (options.ReplayPath != null)
+        {
+            // A replay brings its own seed, start and player.
+            foreach (var (given, option) in new[] { (options.Seed != null, "--seed"), (options.Start != StartMode.Menu, "--start"),
+                         (options.Autoplay, "--autoplay"), (options.RecordPath != null, "--record"), (options.Frames != null, "--frames") })
+                if (given) throw new HostOptionsException($"option '{option}' cannot be combined with '--replay': the replay decides it");
+        }
         return options;
     }
 
     private static bool IsKnown(string name) => name is "--headless" or "--frames" or "--seed" or "--data-dir"
-        or "--start" or "--autoplay" or "--screenshot" or "--stats" or "--test-scene" or "--help";
+        or "--start" or "--autoplay" or "--screenshot" or "--stats" or "--test-scene" or "--help" or "--record" or "--replay";
 }

@@ -7,13 +7,15 @@ namespace Zorvik.Desktop;
 
 /// <summary>
 /// The whole run behind Main: command line, data folder and log, then the game with a window or
-/// headless, and a clean shutdown. Exit codes: 0 done, 1 could not run, 2 bad command line.
+/// headless, and a clean shutdown. Exit codes: 0 done (a replay matched), 1 could not run, 2 bad command
+/// line or a file that is no replay, 3 a replay diverged.
 /// </summary>
 public static class HostProgram
 {
     public const int ExitOk = 0;
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
+    public const int ExitDiverged = 3;
 
     public static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter error, Func<ISceneBoot> createBoot,
         Func<string, string?>? environment = null)
@@ -34,6 +36,20 @@ public static class HostProgram
             output.WriteLine(HostOptions.Usage);
             return ExitOk;
         }
+        if (options.ReplayPath != null)
+        {
+            try
+            {
+                options = WithReplay(options, Replays.ReplayFile.Load(options.ReplayPath));
+            }
+            catch (Replays.ReplayFileException ex)
+            {
+                error.WriteLine($"zorvik: {ex.Message}");
+                return ExitUsage;
+            }
+        }
+        // A recording must know its seed: one is picked when none is given.
+        if (options.RecordPath != null && options.Seed == null) options = options with { Seed = System.Random.Shared.Next() };
         if (!options.Headless && (DisplayCheck.Problem(environment ?? Environment.GetEnvironmentVariable)
                                   ?? DisplayCheck.Unreachable(environment ?? Environment.GetEnvironmentVariable)) is { } problem)
         {
@@ -68,9 +84,9 @@ public static class HostProgram
                 bootedHeadless = true;
                 boot.BootChecked(session.Runtime, options);
                 HeadlessRunner.Run(session, boot, options.Frames, stop.Token, stats);
-                return ExitOk;
+                return boot.Finish(output);
             }
-            return RunWindowed(session, boot, options, error, stats ?? FrameStats.InMemory(), stop.Token);
+            return RunWindowed(session, boot, options, output, error, stats ?? FrameStats.InMemory(), stop.Token);
         }
         catch (Exception ex)
         {
@@ -83,7 +99,19 @@ public static class HostProgram
         }
     }
 
-    private static int RunWindowed(HostSession session, ISceneBoot boot, HostOptions options, TextWriter error,
+    private static HostOptions WithReplay(HostOptions options, Replays.ReplayFile replay)
+    {
+        if (replay.Frames > int.MaxValue) throw new Replays.ReplayFileException($"'{options.ReplayPath}' is damaged (it claims {replay.Frames} frames)");
+        var start = replay.Header.Mode switch
+        {
+            Replays.ReplayMode.Round => StartMode.Round,
+            Replays.ReplayMode.Rush => StartMode.Rush,
+            _ => StartMode.Menu,
+        };
+        return options with { Replay = replay, Seed = replay.Header.Seed, Start = start, Frames = (int)replay.Frames };
+    }
+
+    private static int RunWindowed(HostSession session, ISceneBoot boot, HostOptions options, TextWriter output, TextWriter error,
         FrameStats stats, CancellationToken stop)
     {
         // Ask first where the display can tell, so no window is made only to be thrown away.
@@ -98,6 +126,8 @@ public static class HostProgram
                 game.Run();
                 session.Log.Info($"window closed after {game.FramesRun} frames, {session.Runtime.Clock.Time:0.00} s of game time");
                 game.SaveWindowState();
+                var finished = boot.Finish(output);
+                if (finished != ExitOk) return finished;
                 if (options.ScreenshotPath != null && !game.ScreenshotSaved)
                 {
                     session.Log.Error(game.ScreenshotFailed

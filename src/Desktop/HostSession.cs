@@ -63,15 +63,23 @@ public sealed class HostSession : IDisposable
             fileSink = new FileLogSink(Path.Combine(folder, LogFileName), error);
             log.AddSink(fileSink);
             log.Info($"data folder '{folder}'");
-            settings = new SettingsStore(folder, log);
+            settings = StartingSettings(options, log) ?? new SettingsStore(folder, log);
         }
         else
         {
             log.Warning($"data folder '{wanted}' cannot be used ({problem}); settings are kept in memory for this run");
-            settings = new SettingsStore(log);
+            settings = StartingSettings(options, log) ?? new SettingsStore(log);
         }
         if (options.Seed is { } seed) log.Info($"random seed {seed}");
         return new HostSession(log, fileSink, folder, new GameRuntime(log, settings, options.Seed));
+    }
+
+    /// <summary>A replay starts from the save it was recorded with, kept in memory: the player's own stays untouched.</summary>
+    private static SettingsStore? StartingSettings(HostOptions options, Log log)
+    {
+        if (options.Replay is not { } replay) return null;
+        log.Info("replay: settings as recorded, kept in memory");
+        return SettingsStore.FromSnapshot(replay.Header.Settings, log);
     }
 
     /// <summary>The per-user data folder: ~/.local/share/Zorvik on Linux, %LOCALAPPDATA%\Zorvik on Windows.</summary>

@@ -24,6 +24,19 @@ public interface ISceneBoot
     /// </summary>
     void ResumeAfterFocusLoss(GameRuntime runtime) => runtime.Clock.SetPaused(false);
 
+    /// <summary>Just before each frame (a replay feeds what comes before the frame's own updates).</summary>
+    void BeforeFrame()
+    {
+    }
+
+    /// <summary>Just after each frame (a recording notes the frame, a replay checks it).</summary>
+    void AfterFrame()
+    {
+    }
+
+    /// <summary>The run is over, before <see cref="Shutdown"/>: writes or reports what the run was for; returns the exit code.</summary>
+    int Finish(TextWriter output) => HostProgram.ExitOk;
+
     /// <summary>Ends the game: disposes its container and lets it write what it keeps.</summary>
     void Shutdown();
 }

@@ -63,6 +63,9 @@ public sealed class GameRuntime
     /// <summary>The screen's state, sharing and notices, as the host provides them.</summary>
     public PlatformServices Platform { get; } = new();
 
+    /// <summary>Frames run so far; during a frame, that frame's number counted from 0.</summary>
+    public long FrameNumber { get; private set; }
+
     /// <summary>Continuations of background work, run on the game thread at the start of each frame.</summary>
     public MainThreadQueue MainThread { get; } = new();
 
@@ -96,6 +99,7 @@ public sealed class GameRuntime
         Audio.Update();
         Scene.ProcessDestroyQueue();
         Input.EndFrame();
+        FrameNumber++;
     }
 
     /// <summary>Runs <paramref name="count"/> frames of <paramref name="deltaSeconds"/> each (tests, headless).</summary>

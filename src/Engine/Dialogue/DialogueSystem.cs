@@ -20,6 +20,7 @@ public sealed class DialogueSystem : IDisposable
     private readonly Dictionary<string, Action<bool>> _functions = new(StringComparer.Ordinal);
     private readonly ReactiveProperty<DialogueStep?> _currentStep = new(null);
     private readonly Subject<string> _ended = new();
+    private readonly Subject<int> _answered = new();
     private Conversation? _conversation;
     private DialogueNode? _node;
     private int _position;
@@ -58,6 +59,9 @@ public sealed class DialogueSystem : IDisposable
     public Observable<string> ConversationEnded => _ended;
 
     public string? CurrentConversation => _conversation?.Name;
+
+    /// <summary>Each answer as it is given: the choice's index, or -1 for moving past a line (player or auto answer).</summary>
+    public Observable<int> Answered => _answered;
 
     public bool IsRunning => _conversation != null;
 
@@ -151,6 +155,7 @@ public sealed class DialogueSystem : IDisposable
     {
         var step = RequireStep();
         if (step.HasChoices) throw new InvalidOperationException($"'{_conversation!.Name}' offers choices at {step.Place}; choose one");
+        _answered.OnNext(-1);
         _position++;
         Run();
     }
@@ -178,6 +183,7 @@ public sealed class DialogueSystem : IDisposable
     {
         var menu = MenuAtPosition() ?? throw new InvalidOperationException("the offered choices went missing");
         var choice = menu.Choices[index];
+        _answered.OnNext(index);
         CancelAuto();
         _currentStep.Value = null;
         foreach (var effect in choice.Effects)
@@ -322,6 +328,7 @@ public sealed class DialogueSystem : IDisposable
         }
         else
         {
+            _answered.OnNext(-1);
             _currentStep.Value = null;
             _position++;
         }
@@ -391,5 +398,6 @@ public sealed class DialogueSystem : IDisposable
         _conversation = null;
         _currentStep.Dispose();
         _ended.Dispose();
+        _answered.Dispose();
     }
 }

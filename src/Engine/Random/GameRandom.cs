@@ -31,6 +31,9 @@ public sealed class GameRandom
         if ((_s0 | _s1 | _s2 | _s3) == 0) _s0 = 1;
     }
 
+    /// <summary>The generator's whole state folded into one number: two generators that agree here draw alike.</summary>
+    public ulong StateHash => ((ulong)_s0 | ((ulong)_s1 << 32)) ^ (((ulong)_s2 << 17) | ((ulong)_s3 << 49)) ^ _s3;
+
     public uint NextUInt()
     {
         var result = RotateLeft(_s1 * 5, 7) * 9;

@@ -46,6 +46,25 @@ public sealed class SettingsStore
 
     public string? FilePath => _path;
 
+    /// <summary>The stored value as JSON text, whatever its kind, without a word in the log; null when absent.</summary>
+    public string? JsonOf(string key) => _values.TryGetValue(key, out var v) ? v?.ToJsonString() ?? "null" : null;
+
+    /// <summary>Every value as one JSON object, keys in order: the starting save a replay keeps.</summary>
+    public string Snapshot()
+    {
+        var obj = new JsonObject();
+        foreach (var key in _values.Keys.Order(StringComparer.Ordinal)) obj[key] = _values[key]?.DeepClone();
+        return obj.ToJsonString();
+    }
+
+    /// <summary>A store in memory holding <paramref name="snapshot"/> (see <see cref="Snapshot"/>); throws on one that is not.</summary>
+    public static SettingsStore FromSnapshot(string snapshot, Log log)
+    {
+        var store = new SettingsStore(log);
+        foreach (var (key, value) in Parse(snapshot)) store._values[key] = value;
+        return store;
+    }
+
     public bool HasKey(string key) => _values.ContainsKey(key);
 
     public IReadOnlyCollection<string> Keys => _values.Keys;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using R3;
 using Zorvik.Engine.Input;
 using Zorvik.Engine.Localization;
 using Zorvik.Engine.Scene;
@@ -188,6 +189,29 @@ public sealed class UiSystem
 
     /// <summary>Whether anything of the UI takes a press at <paramref name="position"/> (buttons, panels, popup backdrops).</summary>
     public bool IsPointerOverUi(Vector2 position) => _router.HitTest(position).Hit;
+
+    private readonly Subject<UiButton> _clicks = new();
+    private int _dispatching;
+
+    /// <summary>Every button click as it fires, whatever pressed it (pointer, keys or code).</summary>
+    public Observable<UiButton> Clicks => _clicks;
+
+    /// <summary>True while a button's click is being handled: what it sets off follows from the press.</summary>
+    public bool IsDispatchingClick => _dispatching > 0;
+
+    internal void DispatchClick(UiButton button, Action<UiButton> fire)
+    {
+        _clicks.OnNext(button);
+        _dispatching++;
+        try
+        {
+            fire(button);
+        }
+        finally
+        {
+            _dispatching--;
+        }
+    }
 
     internal bool ClickThroughRouting(UiButton button)
     {

@@ -113,6 +113,10 @@ public sealed class GameScene : IDisposable
                 });
                 dressing.CreateChild("AutoPlayer").AddComponent(new AutoPlayer { figure = course.Figure.Owner, playOnButton = PlayOnButton(menu, options.Start), skinShopper = shopper });
             }
+            else if (options.Replay != null)
+            {
+                dressing.CreateChild("ReplayInput").AddComponent(new Replays.ReplayInput { playback = options.Replay });
+            }
         }
         finally
         {

@@ -1,0 +1,230 @@
+using System.Reflection;
+using System.Text;
+
+namespace Zorvik.Replays;
+
+/// <summary>A file that is no replay this game can play: damaged, cut short, foreign or from another version.</summary>
+public sealed class ReplayFileException : Exception
+{
+    public ReplayFileException(string message)
+        : base(message)
+    {
+    }
+}
+
+/// <summary>What a run was started with: enough to start the same run again.</summary>
+public sealed record ReplayHeader(string GameVersion, int Seed, ReplayMode Mode, bool Autoplay, string Settings);
+
+public enum ReplayMode : byte
+{
+    Menu = 0,
+    Round = 1,
+    Rush = 2,
+}
+
+/// <summary>The steering flags from <see cref="Frame"/> on.</summary>
+public readonly record struct SteeringChange(long Frame, bool Left, bool Right);
+
+/// <summary>A button pressed in <see cref="Frame"/>, named by its place in the scene.</summary>
+public readonly record struct ButtonPress(long Frame, string Path);
+
+/// <summary>A conversation answer given in <see cref="Frame"/>: a choice's index, or -1 for moving past a line.</summary>
+public readonly record struct DialogueAnswer(long Frame, int Choice);
+
+/// <summary>The game state's hash once <see cref="Frames"/> frames have run.</summary>
+public readonly record struct Checkpoint(long Frames, ulong Hash);
+
+/// <summary>
+/// A recorded run: its header, the inputs as changes per frame, and checkpoints. The file is
+/// small and binary: a magic, the format version, the body and a checksum over the body.
+/// </summary>
+public sealed class ReplayFile
+{
+    public const int FormatVersion = 1;
+
+    /// <summary>Larger than any real replay; anything bigger is not one.</summary>
+    public const int MaxFileBytes = 64 << 20;
+
+    private static readonly byte[] Magic = "ZRVKRPLY"u8.ToArray();
+
+    public ReplayFile(ReplayHeader header, long frames, IReadOnlyList<SteeringChange> steering, IReadOnlyList<ButtonPress> presses,
+        IReadOnlyList<DialogueAnswer> answers, IReadOnlyList<Checkpoint> checkpoints)
+    {
+        Header = header;
+        Frames = frames;
+        Steering = steering;
+        Presses = presses;
+        Answers = answers;
+        Checkpoints = checkpoints;
+    }
+
+    public ReplayHeader Header { get; }
+
+    /// <summary>Frames the run lasted.</summary>
+    public long Frames { get; }
+
+    public IReadOnlyList<SteeringChange> Steering { get; }
+
+    public IReadOnlyList<ButtonPress> Presses { get; }
+
+    public IReadOnlyList<DialogueAnswer> Answers { get; }
+
+    public IReadOnlyList<Checkpoint> Checkpoints { get; }
+
+    /// <summary>This build's version: a replay plays back only on the build that made it.</summary>
+    public static string CurrentGameVersion { get; } =
+        typeof(ReplayFile).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
+        ?? typeof(ReplayFile).Assembly.GetName().Version?.ToString() ?? "0";
+
+    public byte[] ToBytes()
+    {
+        using var body = new MemoryStream();
+        using (var w = new BinaryWriter(body, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(Header.GameVersion);
+            w.Write(Header.Seed);
+            w.Write((byte)Header.Mode);
+            w.Write(Header.Autoplay);
+            w.Write(Header.Settings);
+            w.Write(Frames);
+            w.Write(Steering.Count);
+            foreach (var s in Steering)
+            {
+                w.Write(s.Frame);
+                w.Write((byte)((s.Left ? 1 : 0) | (s.Right ? 2 : 0)));
+            }
+            w.Write(Presses.Count);
+            foreach (var p in Presses)
+            {
+                w.Write(p.Frame);
+                w.Write(p.Path);
+            }
+            w.Write(Answers.Count);
+            foreach (var a in Answers)
+            {
+                w.Write(a.Frame);
+                w.Write(a.Choice);
+            }
+            w.Write(Checkpoints.Count);
+            foreach (var c in Checkpoints)
+            {
+                w.Write(c.Frames);
+                w.Write(c.Hash);
+            }
+        }
+        var bytes = body.ToArray();
+        using var file = new MemoryStream();
+        using (var w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
+        {
+            w.Write(Magic);
+            w.Write(FormatVersion);
+            w.Write(bytes.Length);
+            w.Write(bytes);
+            w.Write(Checksum(bytes));
+        }
+        return file.ToArray();
+    }
+
+    /// <summary>Writes beside the target first and moves it into place, so a stopped write never leaves half a file.</summary>
+    public void Save(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var temp = full + ".tmp";
+        File.WriteAllBytes(temp, ToBytes());
+        File.Move(temp, full, overwrite: true);
+    }
+
+    public static ReplayFile Load(string path)
+    {
+        byte[] bytes;
+        try
+        {
+            if (Directory.Exists(path)) throw new ReplayFileException($"'{path}' is a folder, not a replay");
+            var info = new FileInfo(path);
+            if (!info.Exists) throw new ReplayFileException($"'{path}' does not exist");
+            if (info.Length > MaxFileBytes) throw new ReplayFileException($"'{path}' is too large to be a replay");
+            bytes = File.ReadAllBytes(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new ReplayFileException($"'{path}' cannot be read ({ex.Message})");
+        }
+        return Parse(bytes, path);
+    }
+
+    public static ReplayFile Parse(byte[] bytes, string name = "the replay")
+    {
+        if (bytes.Length < Magic.Length || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
+            throw new ReplayFileException($"{name} is not a replay file");
+        try
+        {
+            using var r = new BinaryReader(new MemoryStream(bytes), Encoding.UTF8);
+            r.ReadBytes(Magic.Length);
+            var format = r.ReadInt32();
+            if (format != FormatVersion)
+                throw new ReplayFileException($"{name} has replay format {format}; this game plays format {FormatVersion}");
+            var length = r.ReadInt32();
+            if (length < 0 || length > bytes.Length - r.BaseStream.Position - sizeof(ulong))
+                throw new ReplayFileException($"{name} is cut short");
+            var body = r.ReadBytes(length);
+            if (r.ReadUInt64() != Checksum(body)) throw new ReplayFileException($"{name} is damaged (its checksum does not match)");
+            if (r.BaseStream.Position != bytes.Length) throw new ReplayFileException($"{name} is damaged (bytes after its end)");
+            return ReadBody(body, name);
+        }
+        catch (EndOfStreamException)
+        {
+            throw new ReplayFileException($"{name} is cut short");
+        }
+        catch (Exception ex) when (ex is IOException or FormatException or ArgumentException or DecoderFallbackException)
+        {
+            throw new ReplayFileException($"{name} is damaged ({ex.Message})");
+        }
+    }
+
+    private static ReplayFile ReadBody(byte[] body, string name)
+    {
+        using var r = new BinaryReader(new MemoryStream(body), new UTF8Encoding(false, throwOnInvalidBytes: true));
+        var version = r.ReadString();
+        if (version != CurrentGameVersion)
+            throw new ReplayFileException($"{name} was recorded by game version {version}; this is version {CurrentGameVersion}");
+        var seed = r.ReadInt32();
+        var mode = r.ReadByte();
+        if (mode > (byte)ReplayMode.Rush) throw new ReplayFileException($"{name} is damaged (unknown mode {mode})");
+        var autoplay = r.ReadBoolean();
+        var settings = r.ReadString();
+        var frames = r.ReadInt64();
+        if (frames < 0) throw new ReplayFileException($"{name} is damaged (negative length)");
+        var steering = ReadList(r, body.Length, 9, () =>
+        {
+            var frame = r.ReadInt64();
+            var flags = r.ReadByte();
+            return new SteeringChange(frame, (flags & 1) != 0, (flags & 2) != 0);
+        });
+        var presses = ReadList(r, body.Length, 9, () => new ButtonPress(r.ReadInt64(), r.ReadString()));
+        var answers = ReadList(r, body.Length, 12, () => new DialogueAnswer(r.ReadInt64(), r.ReadInt32()));
+        var checkpoints = ReadList(r, body.Length, 16, () => new Checkpoint(r.ReadInt64(), r.ReadUInt64()));
+        if (r.BaseStream.Position != body.Length) throw new ReplayFileException($"{name} is damaged (bytes after its end)");
+        return new ReplayFile(new ReplayHeader(version, seed, (ReplayMode)mode, autoplay, settings), frames, steering, presses, answers, checkpoints);
+    }
+
+    private static List<T> ReadList<T>(BinaryReader r, int bodyLength, int minItemBytes, Func<T> read)
+    {
+        var count = r.ReadInt32();
+        if (count < 0 || count > bodyLength / minItemBytes) throw new FormatException($"a list of {count} entries cannot fit");
+        var list = new List<T>(count);
+        for (var i = 0; i < count; i++) list.Add(read());
+        return list;
+    }
+
+    // FNV-1a over the body: catches damage, not tampering.
+    private static ulong Checksum(byte[] data)
+    {
+        var h = 0xCBF29CE484222325UL;
+        foreach (var b in data)
+        {
+            h ^= b;
+            h *= 0x100000001B3UL;
+        }
+        return h;
+    }
+}
