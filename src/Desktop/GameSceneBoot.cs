@@ -54,6 +54,8 @@ public sealed class GameSceneBoot : ISceneBoot
 
     public bool QuitRequested => (_game?.Lifetime.QuitRequested ?? false) || _playback?.DivergedAt != null;
 
+    public bool PlaysOnWithoutFocus => _recorder != null || _playback != null;
+
     public void BeforeFrame() => _playback?.BeforeFrame();
 
     public void AfterFrame()

@@ -24,6 +24,9 @@ public interface ISceneBoot
     /// </summary>
     void ResumeAfterFocusLoss(GameRuntime runtime) => runtime.Clock.SetPaused(false);
 
+    /// <summary>True when losing the window's focus must not pause the game (a replay, or a run being recorded).</summary>
+    bool PlaysOnWithoutFocus => false;
+
     /// <summary>Just before each frame (a replay feeds what comes before the frame's own updates).</summary>
     void BeforeFrame()
     {

@@ -20,7 +20,7 @@ public sealed class DesktopGame : Game, IScreenCapture
     /// <summary>The longest frame the game is told about: a stall (a dragged window, a busy machine) is not caught up.</summary>
     public const float MaxFrameSeconds = 0.1f;
 
-    /// <summary>Frame length when the run is counted in frames (--frames): the same game time however fast the machine draws.</summary>
+    /// <summary>The game's fixed step; a run counted in frames (--frames) takes one per window frame.</summary>
     public const float CountedFrameSeconds = 1f / 60f;
 
     private readonly GraphicsDeviceManager _graphics;
@@ -36,6 +36,7 @@ public sealed class DesktopGame : Game, IScreenCapture
     private bool _applyingSize;
     private long _frames;
     private bool _finishing;
+    private double _unsteppedSeconds;
     private readonly FrameStats _stats;
     private readonly List<Action<Picture?>> _captures = new();
     private IDisposable? _fullscreenWatch;
@@ -126,12 +127,35 @@ public sealed class DesktopGame : Game, IScreenCapture
             var pp = GraphicsDevice.PresentationParameters;
             InputFeeder.Feed(input, keyboard, Mouse.GetState(), Math.Max(1, pp.BackBufferWidth), Math.Max(1, pp.BackBufferHeight));
         }
-        Runtime.Frame(FrameSeconds(gameTime));
+        RunSteps(gameTime);
         _stats.EndUpdate(Runtime.Clock.Time);
         _frames++;
         // Finish after this frame is drawn, so a screenshot still catches it.
         if (_boot.QuitRequested || _stop.IsCancellationRequested) _finishing = true;
         base.Update(gameTime);
+    }
+
+    /// <summary>
+    /// The game moves in whole fixed steps, as many as the real time that passed holds, so the
+    /// window's frame rate never changes what happens (a replay plays as it was recorded).
+    /// </summary>
+    private void RunSteps(GameTime gameTime)
+    {
+        var steps = 1;
+        if (_options.Frames == null)
+        {
+            _unsteppedSeconds += FrameSeconds(gameTime);
+            steps = (int)Math.Floor((_unsteppedSeconds + 1e-6) / CountedFrameSeconds);
+            _unsteppedSeconds = Math.Max(0, _unsteppedSeconds - steps * (double)CountedFrameSeconds);
+        }
+        for (var i = 0; i < steps; i++)
+        {
+            // A replay takes its input from the file alone.
+            if (_options.Replay != null) Runtime.Input.ReleaseAll();
+            _boot.BeforeFrame();
+            Runtime.Frame(CountedFrameSeconds);
+            _boot.AfterFrame();
+        }
     }
 
     private float FrameSeconds(GameTime gameTime)

@@ -25,7 +25,7 @@ public sealed class FocusPause
         if (!HasFocus) return;
         HasFocus = false;
         _runtime.Input.ReleaseAll();
-        if (_runtime.Clock.IsPaused) return;
+        if (_runtime.Clock.IsPaused || _boot.PlaysOnWithoutFocus) return;
         _runtime.Clock.SetPaused(true);
         _pausedByHost = true;
         _runtime.Log.Info("window lost focus; game paused");

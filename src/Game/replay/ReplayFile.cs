@@ -149,7 +149,7 @@ public sealed class ReplayFile
         {
             throw new ReplayFileException($"'{path}' cannot be read ({ex.Message})");
         }
-        return Parse(bytes, path);
+        return Parse(bytes, $"'{path}'");
     }
 
     public static ReplayFile Parse(byte[] bytes, string name = "the replay")

@@ -15,6 +15,8 @@ public class CommandLineTests
         { ["--screenshot", "out/shot.png", "--frames", "300"], new HostOptions { ScreenshotPath = "out/shot.png", Frames = 300 } },
         { ["--stats", "run/frames.csv", "--headless"], new HostOptions { StatsPath = "run/frames.csv", Headless = true } },
         { ["--test-scene", "--headless"], new HostOptions { TestScene = true, Headless = true } },
+        { ["--record", "runs/a.replay", "--start", "rush"], new HostOptions { RecordPath = "runs/a.replay", Start = StartMode.Rush } },
+        { ["--replay=runs/a.replay", "--headless"], new HostOptions { ReplayPath = "runs/a.replay", Headless = true } },
         { ["-h"], new HostOptions { ShowHelp = true } },
         { ["--help"], new HostOptions { ShowHelp = true } },
     };
@@ -46,6 +48,12 @@ public class CommandLineTests
     [InlineData("--headless=yes", "--headless")]
     [InlineData("--test-scene=1", "--test-scene")]
     [InlineData("--frames 10 --frames 20", "--frames")]
+    [InlineData("--record", "--record")]
+    [InlineData("--replay a.replay --seed 3", "--seed")]
+    [InlineData("--replay a.replay --start rush", "--start")]
+    [InlineData("--replay a.replay --autoplay", "--autoplay")]
+    [InlineData("--replay a.replay --frames 10", "--frames")]
+    [InlineData("--record b.replay --replay a.replay", "--record")]
     [InlineData("--fullscreen", "--fullscreen")]
     [InlineData("-x", "-x")]
     [InlineData("stray", "stray")]
