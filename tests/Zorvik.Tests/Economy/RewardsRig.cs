@@ -93,11 +93,7 @@ internal sealed class RewardsRig : IDisposable
         ?? throw new Xunit.Sdk.XunitException($"popup '{popupName}' carries no {typeof(T).Name}");
 
     /// <summary>Runs frames until <paramref name="condition"/> holds; fails after <paramref name="seconds"/> of game time.</summary>
-    public void RunUntil(Func<bool> condition, double seconds, string what)
-    {
-        for (var i = 0; i < seconds * 10 && !condition(); i++) Runtime.Frame(0.1f);
-        Assert.True(condition(), $"{what} not reached in {seconds} s of game time");
-    }
+    public void RunUntil(Func<bool> condition, double seconds, string what) => Steps.RunUntil(Runtime, condition, seconds, what, frameSeconds: 0.1f);
 
     /// <summary>The popup on top, once it is the one named and fully shown.</summary>
     public Popup OnTop(string popupName, double seconds = 5)
@@ -110,11 +106,7 @@ internal sealed class RewardsRig : IDisposable
     public void Wait(double seconds = 0.5) => Runtime.RunSeconds(seconds);
 
     /// <summary>Presses a button the way the pointer would; fails the test if nothing fired.</summary>
-    public void Press(UiButton? button)
-    {
-        Assert.NotNull(button);
-        Assert.True(button.Click(), $"'{button.Owner.Name}' could not be pressed");
-    }
+    public void Press(UiButton? button) => Steps.Press(button);
 
     /// <summary>Every analytics event written to the development log so far, in order.</summary>
     public List<LoggedEvent> Events() => EventsIn(LogSink.Messages());

@@ -77,17 +77,8 @@ internal sealed class GameSceneRig : IDisposable
     public void Seconds(double s) => Runtime.RunSeconds(s);
 
     /// <summary>Runs frames until the condition holds; fails after <paramref name="seconds"/> of game time.</summary>
-    public void RunUntil(Func<bool> condition, double seconds, string? what = null)
-    {
-        var frames = (int)(seconds * 60);
-        for (var i = 0; i < frames; i++)
-        {
-            if (condition()) return;
-            Runtime.Frame(1f / 60f);
-        }
-        if (!condition())
-            throw new Xunit.Sdk.XunitException($"{what ?? "condition"} not reached in {seconds} s; states: {string.Join(" ", States)}");
-    }
+    public void RunUntil(Func<bool> condition, double seconds, string? what = null) =>
+        Steps.RunUntil(Runtime, condition, seconds, what ?? "condition", detail: () => $"states: {string.Join(" ", States)}");
 
     public Round.State LastState =>
         Enum.TryParse<Round.State>(States.LastOrDefault(s => !s.StartsWith("game:", StringComparison.Ordinal)), out var s) ? s : Round.State.Offline;

@@ -57,8 +57,7 @@ internal sealed class SkinScreenKit : IDisposable
 
     public void Press(UiButton? button)
     {
-        Assert.NotNull(button);
-        Assert.True(button.Click(), $"'{button.Owner.Name}' could not be pressed");
+        Steps.Press(button);
         Rig.Frames();
     }
 
