@@ -23,12 +23,19 @@ public sealed class RoundResultView : Component
 
     public Rgba missingColor = Rgba.FromHex("#D9C4A8");
 
+    /// <summary>Where the caption stands under the stars, and where it stands without them (a defeat's longer line takes their room).</summary>
+    public float captionTop = 150f;
+
+    public float captionTopWithoutStars = 76f;
+
     public void Show(RoundResult result)
     {
         if (title != null) title.Term = result.Won ? "result_win_title" : "result_defeat_title";
         starsRow?.SetActive(result.Won);
         for (var i = 0; i < stars.Count; i++) stars[i].Color = i < result.Stars ? earnedColor : missingColor;
         if (caption == null) return;
+        if (caption.Owner.GetComponent<UiRect>() is { } rect)
+            rect.Position = new System.Numerics.Vector2(rect.Position.X, result.Won ? captionTop : captionTopWithoutStars);
         caption.SetParameter("DEATHS", result.Deaths, refresh: false);
         caption.Term = !result.Won ? "result_defeat_caption"
             : result.Deaths switch { 0 => "result_no_falls", 1 => "result_one_fall", _ => "result_falls" };

@@ -198,13 +198,11 @@ public sealed class CourseSceneBuilder
             var width = 8f + 8f * Hash(i, 1);
             var island = backdrop.CreateChild("FarIsland_" + i);
             island.LocalPosition = new Vector3((Hash(i, 2) - 0.5f) * b.Spread, (i + Hash(i, 3) * 0.6f) * b.Span / b.Islands, b.Distance + 14f * Hash(i, 4));
-            // Tall, hazy and see-through: far towers of the sky, never a ledge that looks within reach.
-            island.LocalScale = new Vector3(1f, 3.5f + 2.5f * Hash(i, 5), 2f);
-            var tone = islandColors.Length > 0 ? islandColors[i % islandColors.Length] : Rgba.White;
+            island.LocalScale = new Vector3(1f, 1.5f + Hash(i, 5), 2f);
             island.AddComponent(new MeshRenderer
             {
                 Mesh = WorldMeshes.Slab("FarIsland_" + i, width, slab),
-                Color = new Rgba(tone.R, tone.G, tone.B, 0.42f),
+                Color = islandColors.Length > 0 ? islandColors[i % islandColors.Length] : Rgba.White,
                 CastsShadow = false,
             });
         }
