@@ -106,6 +106,8 @@ public sealed class DoubleCoinsDialog : Component
         tweens.DelayedCall(CountSeconds, () => tweens.Fade(() => cg.Alpha, a => cg.Alpha = a, 0f, FadeSeconds).SetLink(cg.Owner)).SetLink(cg.Owner);
 
         var wiring = new CompositeDisposable();
+        // Ended before an answer (the round quit meanwhile): the question goes, and its popup with it.
+        Disposable.Create(popup, static p => p.Hide()).AddTo(wiring);
         var video = _videoService!;
         var coins = _coinsService!;
         var levelNum = offer.LevelNum;

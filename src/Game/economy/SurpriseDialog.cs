@@ -75,6 +75,8 @@ public sealed class SurpriseDialog : Component
         foreach (var o in enableWhenTaken) ViewSwitch.Hide(o);
 
         var wiring = new CompositeDisposable();
+        // Ended before an answer (the round quit meanwhile): the question goes, and its popup with it.
+        Disposable.Create(popup, static p => p.Hide()).AddTo(wiring);
         var video = _videoService!;
         // The wallet reads its count now and writes it when the reward arrives.
         var payment = _coinsService!.Add(_amount);

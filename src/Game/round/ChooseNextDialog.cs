@@ -39,6 +39,8 @@ public sealed class ChooseNextDialog
             return Disposable.Empty;
         }
         var wiring = new CompositeDisposable();
+        // Ended before an answer (the round quit meanwhile): the question goes, and its popup with it.
+        Disposable.Create(popup, static p => p.Hide()).AddTo(wiring);
         buttons[0].OnClick.Select(static _ => true)
             .Merge(buttons[1].OnClick.Select(static _ => false))
             .AnswerOnceThenClose(observer, wiring, popup);

@@ -51,6 +51,8 @@ public sealed class ResurrectDialog : Component
             .SelectMany(_ => video.Show(AdPlacements.RESURRECT).FailureAsNoReward())
             .Select(static _ => true);
         var wiring = new CompositeDisposable();
+        // Ended before an answer (the round quit meanwhile): the question goes, and its popup with it.
+        Disposable.Create(popup, static p => p.Hide()).AddTo(wiring);
         restarts.Merge(resurrections)
             .Take(1)
             .Do(this, static (answer, self) =>

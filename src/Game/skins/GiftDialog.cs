@@ -73,6 +73,8 @@ public sealed class GiftDialog : Component
     {
         CheckReady();
         var wiring = new CompositeDisposable();
+        // Ended before an answer (the round quit meanwhile): the question goes, and its popup with it.
+        Disposable.Create(popup!, static p => p.Hide()).AddTo(wiring);
         popup!.Show();
         _skinProvider!.GetSkins()
             .SelectMany(skins => _skinStorage!.GetUnlocked().Select(unlocked => (skins, unlocked)))

@@ -33,4 +33,33 @@ public class RoundLifetimeTests
         next.NotifyRound(Round.Event.FinishReached);
         rig.RunUntil(() => rig.States.Count(s => s == "ShowAds") == 2, 10, "the second round's rewards");
     }
+
+    /// <summary>A round quit from the pause menu while one of its dialogs is up takes the dialog with it.</summary>
+    [Theory]
+    [InlineData("Resurrect")]
+    [InlineData("DoubleCoins")]
+    [InlineData("GiftDialog")]
+    [InlineData("ChooseNext")]
+    public void A_round_quit_while_its_dialog_is_up_leaves_no_popup_over_the_menu(string popup)
+    {
+        using var rig = new GameSceneRig(skipStory: popup == "Resurrect");
+        rig.Game.StartRound.Execute();
+        rig.RunUntilState(Round.State.Running);
+        if (popup == "Resurrect")
+        {
+            rig.Kill();
+        }
+        else
+        {
+            rig.Round.NotifyRound(Round.Event.FinishReached);
+            if (popup != "DoubleCoins") rig.Press("DoubleCoins", 1);
+            if (popup == "ChooseNext") rig.Press("GiftDialog", 2);
+        }
+        rig.RunUntil(() => rig.Runtime.Ui.OpenPopups.Any(p => p.PopupName == popup && p.IsShown && !p.IsAnimating), 10, popup);
+
+        rig.Round.Quit();
+        rig.RunUntil(() => rig.Game.GameState.CurrentValue == Game.State.Menu, 2, "the menu");
+        rig.Seconds(1);
+        Assert.Empty(rig.Runtime.Ui.OpenPopups.Where(p => p.IsShown).Select(p => p.PopupName));
+    }
 }
