@@ -16,6 +16,7 @@ namespace Zorvik.Tests.Rounds;
 /// monkey pressing, clicking, losing focus and resizing on top of it in whatever state comes.
 /// Nothing may log an error, throw, stay in one state or let memory climb.
 /// </summary>
+[Collection(nameof(SoakTests))]
 public class SoakTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     /// <summary>Watches a run: the last state change, every state seen, the scene's size.</summary>
@@ -228,3 +229,7 @@ public class SoakTests(Xunit.Abstractions.ITestOutputHelper output)
         Assert.Superset(new HashSet<string> { "game:Menu", "round:Running", "round:ShowAds" }, actedIn);
     }
 }
+
+/// <summary>The soak runs on its own, after the rest: its memory figures are the process's, and only its own then.</summary>
+[CollectionDefinition(nameof(SoakTests), DisableParallelization = true)]
+public sealed class SoakCollection;

@@ -143,6 +143,7 @@ public sealed class AppAnalyticsSdk : IDisposable
         {
             // Reporting must never stop the game; say so once and drop what follows.
             _broken = true;
+            Close();
             _log.Warning($"app analytics: cannot write '{FilePath}' ({ex.Message}); events are dropped from now on");
         }
     }
@@ -154,9 +155,28 @@ public sealed class AppAnalyticsSdk : IDisposable
         _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
     }
 
-    public void Dispose()
+    public void Dispose() => Close();
+
+    // Lines still buffered for a full disk are lost with it; closing must not throw for them.
+    private void Close()
     {
-        _writer?.Dispose();
+        var writer = _writer;
         _writer = null;
+        if (writer == null) return;
+        try
+        {
+            writer.Dispose();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            _broken = true;
+            try
+            {
+                writer.BaseStream.Dispose();
+            }
+            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+            {
+            }
+        }
     }
 }
