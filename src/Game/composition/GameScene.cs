@@ -100,10 +100,10 @@ public sealed class GameScene : IDisposable
         {
             AddFigureSounds(course.Figure.Owner, sounds, sfx);
             BuildMenu(scene, course, menu, skinScreen);
-            BuildRoundPresenter(dressing, course, hud, sounds, effects, sfx, music);
+            var roundPresenter = BuildRoundPresenter(dressing, course, hud, sounds, effects, sfx, music);
             var loseMusic = BuildResultSounds(dressing, sounds, sfx, music);
             BuildMenuMusic(dressing, sounds, music);
-            BuildDialogMusic(dressing, sounds, music, conversation, loseMusic);
+            BuildDialogMusic(dressing, sounds, music, conversation, loseMusic, roundPresenter.music);
             if (options.Autoplay)
             {
                 var shopper = dressing.CreateChild("AutoSkinShopper").AddComponent(new AutoSkinShopper
@@ -216,7 +216,7 @@ public sealed class GameScene : IDisposable
         });
     }
 
-    private static void BuildRoundPresenter(SceneObject owner, Course course, SceneObject hud, SoundBank sounds, EffectTemplates effects,
+    private static RoundPresenter BuildRoundPresenter(SceneObject owner, Course course, SceneObject hud, SoundBank sounds, EffectTemplates effects,
         AudioMixerGroup sfx, AudioMixerGroup musicGroup)
     {
         var presenter = owner.CreateChild("RoundPresenter");
@@ -231,7 +231,7 @@ public sealed class GameScene : IDisposable
             pending.Add(track, name);
             return track;
         }).ToArray();
-        presenter.AddComponent(new RoundPresenter
+        return presenter.AddComponent(new RoundPresenter
         {
             firebooms = effect,
             coins = hud.FindInHierarchy("Coins")?.GetComponent<LocalizedText>(),
@@ -255,14 +255,15 @@ public sealed class GameScene : IDisposable
     }
 
     /// <summary>The menu's calm track again, under a round's conversations and dialogs.</summary>
-    private static void BuildDialogMusic(SceneObject owner, SoundBank sounds, AudioMixerGroup music, ConversationView conversation, AudioSource loseMusic)
+    private static void BuildDialogMusic(SceneObject owner, SoundBank sounds, AudioMixerGroup music, ConversationView conversation, AudioSource loseMusic,
+        AudioSource[] roundMusic)
     {
         var o = owner.CreateChild("DialogMusic");
         var source = o.AddComponent(new AudioSource { OutputGroup = music, Loop = true });
         var pending = o.CreateChild("Loader").AddComponent<PendingClips>();
         pending.Attach(sounds);
         pending.Add(source, SoundBank.MenuMusic);
-        o.AddComponent(new DialogMusic { music = source, conversation = conversation, loseMusic = loseMusic });
+        o.AddComponent(new DialogMusic { music = source, conversation = conversation, loseMusic = loseMusic, roundMusic = roundMusic });
     }
 
     private static void BuildMenuMusic(SceneObject owner, SoundBank sounds, AudioMixerGroup music)

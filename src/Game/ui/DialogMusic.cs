@@ -8,7 +8,8 @@ namespace Zorvik.Ui;
 
 /// <summary>
 /// A calm track under a round's conversations and dialogs (the story before and after the run,
-/// the resurrection offer, the rewards, the choice), where the round's own music has stopped.
+/// the resurrection offer, the rewards, the choice), where the round's own music has stopped, and
+/// during a run whose track is not ready yet.
 /// It is quieter while a line is being spoken and keeps out of the way of the lose music.
 /// </summary>
 public sealed class DialogMusic : Component
@@ -21,6 +22,9 @@ public sealed class DialogMusic : Component
     /// <summary>Played by the round's result; the calm track waits while it plays (optional).</summary>
     public AudioSource? loseMusic;
 
+    /// <summary>The run's own tracks: while none of them can be heard yet (still rendering) the calm track fills in.</summary>
+    public AudioSource[] roundMusic = Array.Empty<AudioSource>();
+
     public float volume = 0.7f;
 
     /// <summary>Volume while a line is being spoken, against <see cref="volume"/>.</summary>
@@ -31,6 +35,7 @@ public sealed class DialogMusic : Component
 
     private readonly SerialDisposable _round = new();
     private bool _wanted;
+    private bool _running;
 
     public void Init(Game game)
     {
@@ -38,9 +43,14 @@ public sealed class DialogMusic : Component
         game.CurrentRound.Subscribe(this, static (round, self) =>
         {
             self._wanted = false;
-            self._round.Disposable = round?.CurrentState.Subscribe(self, static (state, me) => me._wanted = IsUnderDialogs(state));
+            self._running = false;
+            self._round.Disposable = round?.CurrentState.Subscribe(self, static (state, me) =>
+            {
+                me._wanted = IsUnderDialogs(state);
+                me._running = state == Round.State.Running;
+            });
         }).AddTo(this);
-        game.GameState.Where(static s => s != Game.State.Round).Subscribe(this, static (_, self) => self._wanted = false).AddTo(this);
+        game.GameState.Where(static s => s != Game.State.Round).Subscribe(this, static (_, self) => self._wanted = self._running = false).AddTo(this);
     }
 
     /// <summary>The round's states in which a conversation or a dialog is up and no other music plays.</summary>
@@ -49,6 +59,13 @@ public sealed class DialogMusic : Component
         or Round.State.ShowingStoryResults or Round.State.ShowStoryResultWin or Round.State.ShowStoryResultDefeat
         or Round.State.ShowAds or Round.State.ChoosingNextOrRestart;
 
+    private bool RoundMusicPlaying()
+    {
+        foreach (var track in roundMusic)
+            if (track.IsPlaying) return true;
+        return false;
+    }
+
     /// <summary>Whether a line is on its way out (the voice is speaking).</summary>
     public bool Speaking => conversation is { IsShown: true, Step: not null, IsLineComplete: false };
 
@@ -56,7 +73,7 @@ public sealed class DialogMusic : Component
     protected override void Update()
     {
         if (music == null) return;
-        var play = _wanted && loseMusic is not { IsPlaying: true };
+        var play = (_wanted || (_running && !RoundMusicPlaying())) && loseMusic is not { IsPlaying: true };
         if (!play)
         {
             if (music.IsPlaying) music.Stop();

@@ -19,8 +19,8 @@ public class ConversationScreenTests
         Assert.True(SpinWait.SpinUntil(() =>
         {
             rig.Frames();
-            return calm.music!.Clip != null;
-        }, TimeSpan.FromMinutes(2)), "the calm track was never rendered");
+            return calm.music!.Clip != null && round.music.All(t => t.Clip != null);
+        }, TimeSpan.FromMinutes(2)), "the music was never rendered");
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.StoryTelling, 2);
 
