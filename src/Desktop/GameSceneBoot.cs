@@ -56,7 +56,11 @@ public sealed class GameSceneBoot : ISceneBoot
 
     public bool PlaysOnWithoutFocus => _recorder != null || _playback != null;
 
-    public void BeforeFrame() => _playback?.BeforeFrame();
+    public void BeforeFrame()
+    {
+        _recorder?.BeforeFrame();
+        _playback?.BeforeFrame();
+    }
 
     public void AfterFrame()
     {

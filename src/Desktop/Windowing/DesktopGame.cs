@@ -150,8 +150,6 @@ public sealed class DesktopGame : Game, IScreenCapture
         }
         for (var i = 0; i < steps; i++)
         {
-            // A replay takes its input from the file alone.
-            if (_options.Replay != null) Runtime.Input.ReleaseAll();
             _boot.BeforeFrame();
             Runtime.Frame(CountedFrameSeconds);
             _boot.AfterFrame();

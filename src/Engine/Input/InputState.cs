@@ -38,9 +38,53 @@ public sealed class InputState
     private readonly bool[] _held = new bool[Enum.GetValues<Key>().Length];
     private readonly bool[] _pressed = new bool[Enum.GetValues<Key>().Length];
 
-    public int ScreenWidth { get; set; } = 1280;
+    private int _screenWidth = 1280;
+    private int _screenHeight = 720;
 
-    public int ScreenHeight { get; set; } = 720;
+    /// <summary>
+    /// While set, devices write nothing here (a replay feeds what was recorded through
+    /// <see cref="SetRecorded"/>), and losing focus releases nothing.
+    /// </summary>
+    public bool RecordedOnly { get; set; }
+
+    public int ScreenWidth
+    {
+        get => _screenWidth;
+        set
+        {
+            if (!RecordedOnly) _screenWidth = value;
+        }
+    }
+
+    public int ScreenHeight
+    {
+        get => _screenHeight;
+        set
+        {
+            if (!RecordedOnly) _screenHeight = value;
+        }
+    }
+
+    /// <summary>Every held key as one bit per <see cref="Key"/>.</summary>
+    public uint HeldMask
+    {
+        get
+        {
+            var mask = 0u;
+            for (var i = 0; i < _held.Length; i++)
+                if (_held[i]) mask |= 1u << i;
+            return mask;
+        }
+    }
+
+    /// <summary>A recorded frame's input: held keys (as <see cref="HeldMask"/>), pointer and screen size.</summary>
+    public void SetRecorded(uint heldMask, Vector2 pointer, bool pointerDown, int screenWidth, int screenHeight)
+    {
+        _screenWidth = screenWidth;
+        _screenHeight = screenHeight;
+        for (var i = 0; i < _held.Length; i++) Hold((Key)i, (heldMask & (1u << i)) != 0);
+        Point(pointer, pointerDown);
+    }
 
     public bool PointerDown { get; private set; }
 
@@ -56,6 +100,11 @@ public sealed class InputState
 
     public void SetPointer(Vector2 position, bool down)
     {
+        if (!RecordedOnly) Point(position, down);
+    }
+
+    private void Point(Vector2 position, bool down)
+    {
         PointerPosition = position;
         if (!down) PointerCapturedByUi = false;
         PointerDown = down;
@@ -68,6 +117,11 @@ public sealed class InputState
 
     public void SetKey(Key key, bool held)
     {
+        if (!RecordedOnly) Hold(key, held);
+    }
+
+    private void Hold(Key key, bool held)
+    {
         if (held && !_held[(int)key]) _pressed[(int)key] = true;
         _held[(int)key] = held;
     }
@@ -75,6 +129,7 @@ public sealed class InputState
     /// <summary>Releases everything (the window lost focus).</summary>
     public void ReleaseAll()
     {
+        if (RecordedOnly) return;
         Array.Clear(_held);
         Array.Clear(_pressed);
         PointerDown = false;

@@ -54,7 +54,7 @@ public sealed class UiButton : UiInteractable
 
     internal override bool TakesFocus => true;
 
-    internal void Fire() => Scene.Runtime.Ui.DispatchClick(this, static b => b._clicked.OnNext(Unit.Default));
+    internal void Fire() => _clicked.OnNext(Unit.Default);
 
     /// <summary>Fires the click as a recorded press would, without routing (a replay presses what was pressed).</summary>
     public void Press() => Fire();

@@ -190,27 +190,20 @@ public sealed class UiSystem
     /// <summary>Whether anything of the UI takes a press at <paramref name="position"/> (buttons, panels, popup backdrops).</summary>
     public bool IsPointerOverUi(Vector2 position) => _router.HitTest(position).Hit;
 
-    private readonly Subject<UiButton> _clicks = new();
-    private int _dispatching;
+    private readonly Subject<UiButton> _playerPresses = new();
 
-    /// <summary>Every button click as it fires, whatever pressed it (pointer, keys or code).</summary>
-    public Observable<UiButton> Clicks => _clicks;
+    /// <summary>Presses the built-in player makes (see <see cref="PressForPlayer"/>), as they are made.</summary>
+    public Observable<UiButton> PlayerPresses => _playerPresses;
 
-    /// <summary>True while a button's click is being handled: what it sets off follows from the press.</summary>
-    public bool IsDispatchingClick => _dispatching > 0;
-
-    internal void DispatchClick(UiButton button, Action<UiButton> fire)
+    /// <summary>
+    /// A press by the built-in player: clicked the way the pointer would (<see cref="UiButton.Click"/>)
+    /// and announced, since no device shows it. True when it fired.
+    /// </summary>
+    public bool PressForPlayer(UiButton button)
     {
-        _clicks.OnNext(button);
-        _dispatching++;
-        try
-        {
-            fire(button);
-        }
-        finally
-        {
-            _dispatching--;
-        }
+        if (!button.Click()) return false;
+        _playerPresses.OnNext(button);
+        return true;
     }
 
     internal bool ClickThroughRouting(UiButton button)

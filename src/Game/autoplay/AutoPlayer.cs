@@ -48,7 +48,7 @@ public sealed class AutoPlayer : Component
 
     public void Init(InputService input, LevelGenerator generator, Tutor tutor, Player player, Game game)
     {
-        _steering = input.AddSource("autoplay");
+        _steering = input.AddSource(Replays.ReplayRecorder.BuiltInPlayerSource);
         _generator = generator;
         _tutor = tutor;
         _player = player;
@@ -78,7 +78,7 @@ public sealed class AutoPlayer : Component
         // A moment on the menu first, as a player would take, and room for the command line's own start.
         if (now - _menuSince < MenuPause || !playOnButton.IsInteractableInHierarchy || Scene.Runtime.Ui.TopPopup != null) return;
         _menuSince = -1;
-        playOnButton.Click();
+        Scene.Runtime.Ui.PressForPlayer(playOnButton);
     }
 
     private (bool Left, bool Right) Steer()
@@ -201,7 +201,7 @@ public sealed class AutoPlayer : Component
         }
         if (now < _nextPress) return;
         _nextPress = now + pressInterval;
-        button.Click();
+        Scene.Runtime.Ui.PressForPlayer(button);
     }
 
     private UiButton? NextButton()

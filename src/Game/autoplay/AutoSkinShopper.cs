@@ -46,7 +46,7 @@ public sealed class AutoSkinShopper : Component
         if (_game.GameState.CurrentValue != Game.State.Menu)
         {
             // Play began without the menu's buttons (the command line's start): leave the screen.
-            if (skinScreen.IsOpen) skinScreen.backButton?.Click();
+            if (skinScreen.IsOpen) Press(skinScreen.backButton);
             _inMenu = false;
             Busy = false;
             return;
@@ -69,13 +69,13 @@ public sealed class AutoSkinShopper : Component
                 Busy = false;
                 return;
             }
-            if (skinsButton.Click()) _nextPress = now + pressInterval;
+            if (Scene.Runtime.Ui.PressForPlayer(skinsButton)) _nextPress = now + pressInterval;
             return;
         }
         if (skinScreen.screen is { IsAnimating: true }) return;
         _nextPress = now + pressInterval;
-        if (skinScreen.openRandom is { IsInteractableInHierarchy: true } buy) buy.Click();
-        else skinScreen.backButton?.Click();
+        if (skinScreen.openRandom is { IsInteractableInHierarchy: true } buy) Press(buy);
+        else Press(skinScreen.backButton);
     }
 
     private bool CanBuy()
@@ -86,5 +86,10 @@ public sealed class AutoSkinShopper : Component
         // The store answers during the subscription.
         using (_storage!.GetUnlocked().Subscribe(ids => unlocked = ids)) { }
         return SkinOwnership.Read(SkinProvider.Catalogue, unlocked, PlayerSkinStorage.DEFAULT_SKIN).Unlocked.Count < SkinProvider.Catalogue.Count;
+    }
+
+    private void Press(UiButton? button)
+    {
+        if (button != null) Scene.Runtime.Ui.PressForPlayer(button);
     }
 }

@@ -22,13 +22,16 @@ public enum ReplayMode : byte
     Rush = 2,
 }
 
-/// <summary>The steering flags from <see cref="Frame"/> on.</summary>
+/// <summary>The built-in player's steering flags from <see cref="Frame"/> on.</summary>
 public readonly record struct SteeringChange(long Frame, bool Left, bool Right);
 
-/// <summary>A button pressed in <see cref="Frame"/>, named by its place in the scene.</summary>
+/// <summary>The devices' input from <see cref="Frame"/> on: held keys (one bit per key), the pointer and the screen's size.</summary>
+public readonly record struct DeviceInput(long Frame, uint Keys, float PointerX, float PointerY, bool PointerDown, int ScreenWidth, int ScreenHeight);
+
+/// <summary>A button the built-in player pressed in <see cref="Frame"/>, named by its place in the scene.</summary>
 public readonly record struct ButtonPress(long Frame, string Path);
 
-/// <summary>A conversation answer given in <see cref="Frame"/>: a choice's index, or -1 for moving past a line.</summary>
+/// <summary>A conversation answer given by itself (the built-in player's) in <see cref="Frame"/>: a choice's index, or -1 for moving past a line.</summary>
 public readonly record struct DialogueAnswer(long Frame, int Choice);
 
 /// <summary>The game state's hash once <see cref="Frames"/> frames have run.</summary>
@@ -40,16 +43,17 @@ public readonly record struct Checkpoint(long Frames, ulong Hash);
 /// </summary>
 public sealed class ReplayFile
 {
-    public const int FormatVersion = 1;
+    public const int FormatVersion = 2;
 
     /// <summary>Larger than any real replay; anything bigger is not one.</summary>
     public const int MaxFileBytes = 64 << 20;
 
     private static readonly byte[] Magic = "ZRVKRPLY"u8.ToArray();
 
-    public ReplayFile(ReplayHeader header, long frames, IReadOnlyList<SteeringChange> steering, IReadOnlyList<ButtonPress> presses,
-        IReadOnlyList<DialogueAnswer> answers, IReadOnlyList<Checkpoint> checkpoints)
+    public ReplayFile(ReplayHeader header, long frames, IReadOnlyList<DeviceInput> devices, IReadOnlyList<SteeringChange> steering,
+        IReadOnlyList<ButtonPress> presses, IReadOnlyList<DialogueAnswer> answers, IReadOnlyList<Checkpoint> checkpoints)
     {
+        Devices = devices;
         Header = header;
         Frames = frames;
         Steering = steering;
@@ -62,6 +66,8 @@ public sealed class ReplayFile
 
     /// <summary>Frames the run lasted.</summary>
     public long Frames { get; }
+
+    public IReadOnlyList<DeviceInput> Devices { get; }
 
     public IReadOnlyList<SteeringChange> Steering { get; }
 
@@ -87,6 +93,17 @@ public sealed class ReplayFile
             w.Write(Header.Autoplay);
             w.Write(Header.Settings);
             w.Write(Frames);
+            w.Write(Devices.Count);
+            foreach (var d in Devices)
+            {
+                w.Write(d.Frame);
+                w.Write(d.Keys);
+                w.Write(d.PointerX);
+                w.Write(d.PointerY);
+                w.Write(d.PointerDown);
+                w.Write(d.ScreenWidth);
+                w.Write(d.ScreenHeight);
+            }
             w.Write(Steering.Count);
             foreach (var s in Steering)
             {
@@ -194,6 +211,8 @@ public sealed class ReplayFile
         var settings = r.ReadString();
         var frames = r.ReadInt64();
         if (frames < 0) throw new ReplayFileException($"{name} is damaged (negative length)");
+        var devices = ReadList(r, body.Length, 29, () => new DeviceInput(r.ReadInt64(), r.ReadUInt32(), r.ReadSingle(), r.ReadSingle(),
+            r.ReadBoolean(), r.ReadInt32(), r.ReadInt32()));
         var steering = ReadList(r, body.Length, 9, () =>
         {
             var frame = r.ReadInt64();
@@ -204,7 +223,7 @@ public sealed class ReplayFile
         var answers = ReadList(r, body.Length, 12, () => new DialogueAnswer(r.ReadInt64(), r.ReadInt32()));
         var checkpoints = ReadList(r, body.Length, 16, () => new Checkpoint(r.ReadInt64(), r.ReadUInt64()));
         if (r.BaseStream.Position != body.Length) throw new ReplayFileException($"{name} is damaged (bytes after its end)");
-        return new ReplayFile(new ReplayHeader(version, seed, (ReplayMode)mode, autoplay, settings), frames, steering, presses, answers, checkpoints);
+        return new ReplayFile(new ReplayHeader(version, seed, (ReplayMode)mode, autoplay, settings), frames, devices, steering, presses, answers, checkpoints);
     }
 
     private static List<T> ReadList<T>(BinaryReader r, int bodyLength, int minItemBytes, Func<T> read)

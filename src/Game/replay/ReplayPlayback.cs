@@ -8,15 +8,16 @@ using Zorvik.Players;
 namespace Zorvik.Replays;
 
 /// <summary>
-/// Plays a recorded run back: feeds its steering and presses at the frames they were made (through
-/// <see cref="ReplayInput"/>, where the built-in player acted), its answers before their frame, and
-/// compares each checkpoint. The host calls <see cref="BeforeFrame"/> and <see cref="AfterFrame"/>.
+/// Plays a recorded run back: the devices' input before each frame (devices themselves are shut
+/// out), the built-in player's steering and presses where it acted (through <see cref="ReplayInput"/>),
+/// its answers before their frame; and compares each checkpoint. The host calls <see cref="BeforeFrame"/> and <see cref="AfterFrame"/>.
 /// </summary>
 public sealed class ReplayPlayback
 {
     private GameRuntime? _runtime;
     private DialogueSystem? _dialogue;
     private Func<ulong>? _hash;
+    private int _devices;
     private int _steering;
     private int _presses;
     private int _answers;
@@ -41,6 +42,7 @@ public sealed class ReplayPlayback
     public void Attach(GameRuntime runtime, DialogueSystem dialogue, Func<ulong> hash)
     {
         _runtime = runtime;
+        runtime.Input.RecordedOnly = true;
         _dialogue = dialogue;
         _hash = hash;
     }
@@ -49,6 +51,11 @@ public sealed class ReplayPlayback
     {
         if (_runtime == null) return;
         var frame = _runtime.FrameNumber;
+        while (_devices < File.Devices.Count && File.Devices[_devices].Frame <= frame)
+        {
+            var d = File.Devices[_devices++];
+            _runtime.Input.SetRecorded(d.Keys, new System.Numerics.Vector2(d.PointerX, d.PointerY), d.PointerDown, d.ScreenWidth, d.ScreenHeight);
+        }
         // Component updates do not run while paused: presses made then come in here.
         PressUpTo(_runtime.Clock.IsPaused ? frame : frame - 1);
         while (_answers < File.Answers.Count && File.Answers[_answers].Frame <= frame)

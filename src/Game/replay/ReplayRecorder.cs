@@ -10,19 +10,24 @@ using Zorvik.Procedural.World;
 namespace Zorvik.Replays;
 
 /// <summary>
-/// Records a run as it is played: the steering flags the figure gets, every button press, every
-/// conversation answer that no press set off, and a checkpoint every <see cref="CheckpointFrames"/>
-/// frames. The host calls <see cref="AfterFrame"/> after each frame and <see cref="Finish"/> at the end.
+/// Records a run as it is played: the devices' input as the frame starts (keys, pointer, screen),
+/// the built-in player's steering, presses and conversation answers (no device shows those), and a
+/// checkpoint every <see cref="CheckpointFrames"/> frames. The host calls <see cref="BeforeFrame"/>
+/// and <see cref="AfterFrame"/> around each frame and <see cref="Finish"/> at the end.
 /// </summary>
 public sealed class ReplayRecorder : IDisposable
 {
     /// <summary>Two seconds at 60 frames a second.</summary>
     public const int CheckpointFrames = 120;
 
+    /// <summary>The steering source the built-in player drives.</summary>
+    public const string BuiltInPlayerSource = "autoplay";
+
     private readonly GameRuntime _runtime;
     private readonly ReplayHeader _header;
     private readonly InputService _input;
     private readonly Func<ulong> _hash;
+    private readonly List<DeviceInput> _devices = new();
     private readonly List<SteeringChange> _steering = new();
     private readonly List<ButtonPress> _presses = new();
     private readonly List<DialogueAnswer> _answers = new();
@@ -37,17 +42,12 @@ public sealed class ReplayRecorder : IDisposable
         _header = header;
         _input = input;
         _hash = hash;
-        runtime.Ui.Clicks.Subscribe(this, static (b, self) =>
-            {
-                // A press another press set off comes back with the first.
-                if (!self._runtime.Ui.IsDispatchingClick) self._presses.Add(new ButtonPress(self._runtime.FrameNumber, ScenePath.Of(b.Owner)));
-            })
+        runtime.Ui.PlayerPresses.Subscribe(this, static (b, self) => self._presses.Add(new ButtonPress(self._runtime.FrameNumber, ScenePath.Of(b.Owner))))
             .AddTo(_subscriptions);
-        dialogue.Answered.Subscribe(this, static (choice, self) =>
-        {
-            // An answer a press set off comes back with the press.
-            if (!self._runtime.Ui.IsDispatchingClick) self._answers.Add(new DialogueAnswer(self._runtime.FrameNumber, choice));
-        }).AddTo(_subscriptions);
+        // Answers a player gives come back with the keys and clicks that gave them.
+        dialogue.Answered.Where(dialogue, static (_, d) => d.IsAutoAnswering)
+            .Subscribe(this, static (choice, self) => self._answers.Add(new DialogueAnswer(self._runtime.FrameNumber, choice)))
+            .AddTo(_subscriptions);
     }
 
     public static ReplayRecorder ForGame(GameRuntime runtime, ReplayHeader header, GameScene game)
@@ -56,10 +56,19 @@ public sealed class ReplayRecorder : IDisposable
         return new ReplayRecorder(runtime, header, scope.Resolve<InputService>(), scope.Resolve<DialogueSystem>(), GameStateHash.For(runtime, game));
     }
 
+    public void BeforeFrame()
+    {
+        var input = _runtime.Input;
+        var now = new DeviceInput(_runtime.FrameNumber, input.HeldMask, input.PointerPosition.X, input.PointerPosition.Y, input.PointerDown,
+            input.ScreenWidth, input.ScreenHeight);
+        if (_devices.Count == 0 || _devices[^1] with { Frame = now.Frame } != now) _devices.Add(now);
+    }
+
     public void AfterFrame()
     {
-        var left = _input.IsMovingLeft.Value;
-        var right = _input.IsMovingRight.Value;
+        var player = _input.Sources.FirstOrDefault(static s => s.Name == BuiltInPlayerSource);
+        var left = player?.Left ?? false;
+        var right = player?.Right ?? false;
         if (left != _left || right != _right)
         {
             _steering.Add(new SteeringChange(_runtime.FrameNumber - 1, left, right));
@@ -75,7 +84,7 @@ public sealed class ReplayRecorder : IDisposable
         var checkpoints = new List<Checkpoint>(_checkpoints);
         if (checkpoints.Count == 0 || checkpoints[^1].Frames != _runtime.FrameNumber)
             checkpoints.Add(new Checkpoint(_runtime.FrameNumber, _hash()));
-        return new ReplayFile(_header, _runtime.FrameNumber, _steering.ToArray(), _presses.ToArray(), _answers.ToArray(), checkpoints);
+        return new ReplayFile(_header, _runtime.FrameNumber, _devices.ToArray(), _steering.ToArray(), _presses.ToArray(), _answers.ToArray(), checkpoints);
     }
 
     public void Dispose() => _subscriptions.Dispose();

@@ -1,4 +1,6 @@
 using Zorvik.Desktop;
+using Zorvik.Engine;
+using Zorvik.Engine.Input;
 using Zorvik.Replays;
 using Zorvik.Tests.Desktop;
 
@@ -66,7 +68,7 @@ public sealed class ReplayRunTests : IDisposable
         var changes = replay.Steering.Where(s => s.Frame % ReplayRecorder.CheckpointFrames < 90).ToArray();
         var changed = changes[nth * (changes.Length - 1) / 2];
         var steering = replay.Steering.Select(s => s == changed ? s with { Left = !s.Left, Right = !s.Right } : s).ToArray();
-        var altered = new ReplayFile(replay.Header, replay.Frames, steering, replay.Presses, replay.Answers, replay.Checkpoints);
+        var altered = new ReplayFile(replay.Header, replay.Frames, replay.Devices, steering, replay.Presses, replay.Answers, replay.Checkpoints);
         File.WriteAllBytes(file, altered.ToBytes());
 
         var (code, output, _) = Replay(file);
@@ -103,7 +105,7 @@ public sealed class ReplayRunTests : IDisposable
     public void A_file_that_is_no_playable_replay_is_refused_with_one_line_before_anything_runs(Damage damage, string reason)
     {
         var good = new ReplayFile(new ReplayHeader(ReplayFile.CurrentGameVersion, 3, ReplayMode.Rush, false, "{}"), 240,
-            [new SteeringChange(10, true, false)], [new ButtonPress(4, "Menu#0/Play#0")], [new DialogueAnswer(30, 1)],
+            [new DeviceInput(0, 5, 10f, 20f, true, 1280, 720)], [new SteeringChange(10, true, false)], [new ButtonPress(4, "Menu#0/Play#0")], [new DialogueAnswer(30, 1)],
             [new Checkpoint(120, 1), new Checkpoint(240, 2)]).ToBytes();
         var file = Path.Combine(_temp.Path, "bad.replay");
         Directory.CreateDirectory(_temp.Path);
@@ -122,7 +124,7 @@ public sealed class ReplayRunTests : IDisposable
                 File.WriteAllBytes(file, good);
                 break;
             case Damage.OtherGameVersion:
-                File.WriteAllBytes(file, new ReplayFile(new ReplayHeader("0.0-elsewhere", 3, ReplayMode.Rush, false, "{}"), 0, [], [], [], []).ToBytes());
+                File.WriteAllBytes(file, new ReplayFile(new ReplayHeader("0.0-elsewhere", 3, ReplayMode.Rush, false, "{}"), 0, [], [], [], [], []).ToBytes());
                 break;
             case Damage.Folder: Directory.CreateDirectory(file); break;
             case Damage.Missing: break;
@@ -143,6 +145,7 @@ public sealed class ReplayRunTests : IDisposable
     public void A_good_file_survives_the_trip_through_bytes()
     {
         var file = new ReplayFile(new ReplayHeader(ReplayFile.CurrentGameVersion, -7, ReplayMode.Round, true, "{\"zorvik.coins.current\":5}"), 360,
+            [new DeviceInput(0, 0, 0f, 0f, false, 1280, 720), new DeviceInput(7, 1u << 21, 3.5f, -1f, true, 800, 600)],
             [new SteeringChange(10, true, false), new SteeringChange(11, false, true), new SteeringChange(12, true, true)],
             [new ButtonPress(4, "Menu#0/A\\/B#1")], [new DialogueAnswer(30, 1), new DialogueAnswer(31, -1)],
             [new Checkpoint(120, ulong.MaxValue), new Checkpoint(360, 0)]);
@@ -151,9 +154,66 @@ public sealed class ReplayRunTests : IDisposable
 
         Assert.Equal(file.Header, back.Header);
         Assert.Equal(file.Frames, back.Frames);
+        Assert.Equal(file.Devices, back.Devices);
         Assert.Equal(file.Steering, back.Steering);
         Assert.Equal(file.Presses, back.Presses);
         Assert.Equal(file.Answers, back.Answers);
         Assert.Equal(file.Checkpoints, back.Checkpoints);
+    }
+
+    /// <summary>The real game with keys held and pressed by a script before each frame, as a player at the keyboard would.</summary>
+    private sealed class KeyboardPlayerBoot(Func<long, (Key Key, bool Held)[]> script) : ISceneBoot
+    {
+        private readonly GameSceneBoot _game = new();
+        private GameRuntime? _runtime;
+
+        public void Boot(GameRuntime runtime, HostOptions options)
+        {
+            _runtime = runtime;
+            _game.Boot(runtime, options);
+        }
+
+        public bool QuitRequested => _game.QuitRequested;
+
+        public bool PlaysOnWithoutFocus => _game.PlaysOnWithoutFocus;
+
+        public void BeforeFrame()
+        {
+            foreach (var (key, held) in script(_runtime!.FrameNumber)) _runtime.Input.SetKey(key, held);
+            _game.BeforeFrame();
+        }
+
+        public void AfterFrame() => _game.AfterFrame();
+
+        public int Finish(TextWriter output) => _game.Finish(output);
+
+        public void Shutdown() => _game.Shutdown();
+    }
+
+    [Fact]
+    public void A_run_played_at_the_keyboard_replays_to_the_same_state()
+    {
+        // Steer right, then left, then both; Enter and Space at times the menu, a dialog or a conversation may take them.
+        static (Key, bool)[] Script(long frame) =>
+        [
+            (Key.D, frame % 300 is > 40 and < 110),
+            (Key.Left, frame % 300 is > 150 and < 230),
+            (Key.A, frame % 700 is > 500 and < 540),
+            (Key.Enter, frame % 97 == 0),
+            (Key.Space, frame % 131 == 0),
+            (Key.Tab, frame % 211 == 0),
+        ];
+        var file = Path.Combine(_temp.Path, "keys.replay");
+        var (code, _, error) = Run(() => new KeyboardPlayerBoot(Script), "--headless", "--start", "round", "--seed", "4", "--frames", "3000",
+            "--record", file, "--data-dir", Path.Combine(_temp.Path, "recorded"));
+        Assert.Equal((HostProgram.ExitOk, ""), (code, error));
+        var replay = ReplayFile.Load(file);
+        Assert.True(replay.Devices.Count > 10, $"{replay.Devices.Count} device changes");
+        Assert.Empty(replay.Steering);
+
+        var (replayed, output, _) = Replay(file);
+
+        Assert.Contains("replay: matched at frame 3000", output);
+        Assert.Equal(HostProgram.ExitOk, replayed);
     }
 }
