@@ -5,8 +5,9 @@
   P4  peak memory (resident set) of 30 minutes of play / that of 1 minute
   P7  start to the first menu frame / a bare MonoGame window's first frame (both under one virtual X screen)
 
-Run from the project's root: python3 bench/whole-process.py [--runs N] [--skip-window]
-It builds Release first. The machine may be busy: every figure is the least of N runs, and each
+Run from the project's root: python3 bench/whole-process.py [--runs N] [--skip-window] [--published]
+It builds Release first (with --published, the self-contained precompiled build of the README's
+third command, which is what a player runs). The machine may be busy: every figure is the least of N runs, and each
 ratio is taken between runs of the same round, interleaved, so a busy moment hits both sides.
 """
 import argparse
@@ -23,10 +24,13 @@ GAME = os.path.join(ROOT, "src", "Desktop", "bin", "Release", "net10.0", "Zorvik
 BARE = os.path.join(ROOT, "bench", "BareWindow", "bin", "Release", "net10.0", "BareWindow")
 
 
-def build():
+def build(published):
     for project in ("src/Desktop", "bench/BareWindow"):
         subprocess.run(["dotnet", "build", project, "-c", "Release", "-nologo", "-v", "q"], cwd=ROOT, check=True,
                        stdout=subprocess.DEVNULL)
+    if published:
+        subprocess.run(["dotnet", "publish", "src/Desktop", "-p:PublishProfile=linux-x64", "-nologo", "-v", "q"], cwd=ROOT,
+                       check=True, stdout=subprocess.DEVNULL)
 
 
 def run_headless(frames, data_dir, seed):
@@ -92,9 +96,14 @@ def main():
     parser.add_argument("--seed", type=int, default=1)
     parser.add_argument("--skip-window", action="store_true")
     parser.add_argument("--skip-build", action="store_true")
+    parser.add_argument("--published", action="store_true", help="measure the self-contained, precompiled build a player gets")
     options = parser.parse_args()
     if not options.skip_build:
-        build()
+        build(options.published)
+    global GAME
+    if options.published:
+        GAME = os.path.join(ROOT, "out", "linux-x64", "Zorvik")
+    print(f"game: {os.path.relpath(GAME, ROOT)}")
     print(f"machine: {os.cpu_count()} logical cores; least of {options.runs} runs unless said otherwise")
     work = tempfile.mkdtemp(prefix="zorvik-bench-")
     try:
