@@ -75,7 +75,8 @@ public sealed class GameScene : IDisposable
         // takes longer and follows one track at a time, so play never waits for either.
         sounds.PrepareSideBySide(sounds.Names.Except(SoundBank.Music, StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray());
         sounds.Prepare(SoundBank.Music);
-        CharacterModels.RegisterAll(runtime.Assets, content, static root => root.AddComponent<PlayerAnimationEventsObservable>(), log);
+        var iconCache = paths.CacheDirectory != null ? new IconCache(Path.Combine(paths.CacheDirectory, "icons")) : null;
+        CharacterModels.RegisterAll(runtime.Assets, content, static root => root.AddComponent<PlayerAnimationEventsObservable>(), log, iconCache);
         var effects = new EffectTemplates();
         effects.Register(runtime.Assets);
 

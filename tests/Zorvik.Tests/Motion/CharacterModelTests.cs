@@ -129,6 +129,36 @@ public class CharacterModelTests
         Assert.Throws<DirectoryNotFoundException>(() => CharacterModels.RegisterAll(rt.Assets, Path.Combine(dir, "missing"), null));
     }
 
+    [Fact]
+    public void An_icon_kept_on_disk_comes_back_pixel_for_pixel_and_a_changed_recipe_or_damaged_file_is_drawn_again()
+    {
+        using var temp = new TempFolder();
+        var skins = Directory.CreateDirectory(Path.Combine(temp.Path, "content", "skins"));
+        var recipe = Path.Combine(skins.FullName, "Skin_Plain.json");
+        File.WriteAllText(recipe, "{ }");
+        var cache = new IconCache(Path.Combine(temp.Path, "icons"));
+        Sprite Load()
+        {
+            var rt = GameRuntime.CreateForTests();
+            CharacterModels.RegisterAll(rt.Assets, Path.Combine(temp.Path, "content"), null, iconCache: cache);
+            return rt.Assets.LoadNow<Sprite>("Icon_Skin_Plain");
+        }
+
+        var drawn = Load();
+        var file = Assert.Single(Directory.GetFiles(cache.Folder));
+        var kept = Load();
+        Assert.Equal((drawn.Name, drawn.Width, drawn.Height), (kept.Name, kept.Width, kept.Height));
+        Assert.Equal(drawn.Pixels, kept.Pixels);
+
+        File.WriteAllBytes(file, File.ReadAllBytes(file)[..100]);
+        Assert.Equal(drawn.Pixels, Load().Pixels);
+
+        File.WriteAllText(recipe, "{ \"colors\": { \"shirt\": \"#ff0000\" } }");
+        var changed = Load();
+        Assert.NotEqual(drawn.Pixels, changed.Pixels);
+        Assert.NotEqual(file, Assert.Single(Directory.GetFiles(cache.Folder)));
+    }
+
     private static (Vector3 Min, Vector3 Max) WorldBounds(SceneObject root, params string[] bones)
     {
         var renderers = new List<SkinnedMeshRenderer>();

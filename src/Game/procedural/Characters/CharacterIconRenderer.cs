@@ -24,6 +24,15 @@ public sealed class CharacterIconRenderer
     /// <summary>From the figure toward the eye: in front (+z), turned toward the figure's left, slightly raised.</summary>
     public Vector3 ViewFrom { get; set; } = Vector3.Normalize(new Vector3(0.55f, 0.3f, 1f));
 
+    public bool IsRendered(string id) => _cache.ContainsKey(id);
+
+    /// <summary>Takes <paramref name="sprite"/> (drawn by an earlier run) as the icon of <paramref name="id"/>.</summary>
+    public Sprite Remember(string id, Sprite sprite)
+    {
+        _cache[id] = sprite;
+        return sprite;
+    }
+
     public Sprite Render(CharacterModel model)
     {
         if (_cache.TryGetValue(model.Id, out var cached)) return cached;

@@ -19,7 +19,8 @@ public static class CharacterModels
     /// Registers the recipes found in <paramref name="contentDirectory"/>/skins (the skins folder itself
     /// may be given too); returns the skin ids. A missing folder is an error: no figure could be shown.
     /// </summary>
-    public static IReadOnlyList<string> RegisterAll(AssetStore store, string contentDirectory, Action<SceneObject>? decorateRoot, Log? log = null)
+    public static IReadOnlyList<string> RegisterAll(AssetStore store, string contentDirectory, Action<SceneObject>? decorateRoot, Log? log = null,
+        IconCache? iconCache = null)
     {
         var folder = Path.Combine(contentDirectory, SkinsFolder);
         var givenSkins = Path.GetFileName(Path.TrimEndingDirectorySeparator(contentDirectory)) == SkinsFolder;
@@ -39,11 +40,31 @@ public static class CharacterModels
                 return factory.BuildModel(recipe);
             });
             store.Register(id, () => factory.CreateTemplate(model.Value));
-            store.Register(CharacterIconRenderer.IconPrefix + id, () => icons.Render(model.Value));
+            store.Register(CharacterIconRenderer.IconPrefix + id, () => Icon(icons, iconCache, path, id, model));
             ids.Add(id);
         }
         if (ids.Count == 0) log?.Warning($"no character recipes in '{folder}'");
         else log?.Info($"character models: {ids.Count} recipes registered");
         return ids;
+    }
+
+    /// <summary>An icon from the cache when an earlier run drew it from the same recipe, else drawn now and kept.</summary>
+    private static Sprite Icon(CharacterIconRenderer icons, IconCache? cache, string recipePath, string id, Lazy<CharacterModel> model)
+    {
+        if (cache == null || icons.IsRendered(id)) return icons.Render(model.Value);
+        var name = CharacterIconRenderer.IconPrefix + id;
+        string key;
+        try
+        {
+            key = IconCache.Key(File.ReadAllText(recipePath), icons.Size, icons.ViewFrom);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return icons.Render(model.Value);
+        }
+        if (cache.TryLoad(name, key) is { } kept) return icons.Remember(id, kept);
+        var sprite = icons.Render(model.Value);
+        cache.Store(key, sprite);
+        return sprite;
     }
 }
