@@ -97,18 +97,25 @@ def main():
     parser.add_argument("--skip-window", action="store_true")
     parser.add_argument("--skip-build", action="store_true")
     parser.add_argument("--published", action="store_true", help="measure the self-contained, precompiled build a player gets")
+    parser.add_argument("--first-screen-line", default="start-up: first screen drawn",
+                        help="the log line that marks the first menu frame (older builds: 'start-up: done, opening the menu')")
+    parser.add_argument("--game", help="measure this build of the game instead (an older one, to compare)")
     options = parser.parse_args()
     if not options.skip_build:
         build(options.published)
     global GAME
     if options.published:
         GAME = os.path.join(ROOT, "out", "linux-x64", "Zorvik")
+    if options.game:
+        GAME = os.path.abspath(options.game)
     print(f"game: {os.path.relpath(GAME, ROOT)}")
     print(f"machine: {os.cpu_count()} logical cores; least of {options.runs} runs unless said otherwise")
     work = tempfile.mkdtemp(prefix="zorvik-bench-")
     try:
-        # One warm-up run fills the sound cache, as a player's first start does once.
-        run_headless(600, os.path.join(work, "warm"), options.seed)
+        # Warm-up runs fill the sound and icon caches, as a player's first start does once
+        # (a run that ends before the music is made leaves it for the next one).
+        for i in range(2):
+            run_headless(36000, os.path.join(work, f"warm-{i}"), options.seed)
 
         walls = []
         for i in range(options.runs):
@@ -128,11 +135,12 @@ def main():
             try:
                 env = dict(os.environ, DISPLAY=display, ALSOFT_DRIVERS="null")
                 data = os.path.join(work, "window")
-                time_to_line([GAME, "--data-dir", data], "start-up: first screen drawn", env)
+                marker = options.first_screen_line
+                time_to_line([GAME, "--data-dir", data], marker, env)
                 game_times, bare_times = [], []
                 for _ in range(options.runs):
                     bare_times.append(time_to_line([BARE], "first frame drawn", env, stop_after=False))
-                    game_times.append(time_to_line([GAME, "--data-dir", data], "start-up: first screen drawn", env))
+                    game_times.append(time_to_line([GAME, "--data-dir", data], marker, env))
                 game, bare = min(game_times), min(bare_times)
                 print(f"P7  first menu frame {game * 1000:.0f} ms, bare window's first frame {bare * 1000:.0f} ms = {game / bare:.2f}"
                       f" (medians {sorted(game_times)[len(game_times) // 2] * 1000:.0f} / {sorted(bare_times)[len(bare_times) // 2] * 1000:.0f} ms)")
