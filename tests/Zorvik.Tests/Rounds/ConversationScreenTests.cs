@@ -15,12 +15,11 @@ public class ConversationScreenTests
         rig.Dialogue.EnableAutoAnswer(TimeSpan.FromSeconds(1.2), DialogueSystem.ReadingSpeed);
         var calm = rig.Runtime.Scene.FindComponent<DialogMusic>()!;
         var round = rig.Runtime.Scene.FindComponent<RoundPresenter>()!;
-        // The track renders in the background (in real time); in play it is long ready by the first story.
-        Assert.True(SpinWait.SpinUntil(() =>
-        {
-            rig.Frames();
-            return calm.music!.Clip != null && round.music.All(t => t.Clip != null);
-        }, TimeSpan.FromMinutes(2)), "the music was never rendered");
+        // The music renders in the background; rendered here, it is there from the first story on, as in play.
+        rig.Scene.Sounds.Clip(Zorvik.Procedural.Audio.SoundBank.MenuMusic);
+        foreach (var name in Zorvik.Procedural.Audio.SoundBank.RoundMusic) rig.Scene.Sounds.Clip(name);
+        rig.Frames();
+        Assert.True(calm.music!.Clip != null && round.music.All(t => t.Clip != null), "the music has not reached its sources");
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.StoryTelling, 2);
 
