@@ -67,16 +67,12 @@ public sealed class DialogueSystem : IDisposable
 
     public void LoadFolder(string directory) => Library.LoadFolder(directory);
 
-    // ---- variables ----
-
     /// <summary>A variable never set reads as 0.</summary>
     public int GetVariable(string name) => _variables.TryGetValue(name, out var v) ? v : 0;
 
     public void SetVariable(string name, int value) => _variables[name] = value;
 
     public IReadOnlyDictionary<string, int> Variables => _variables;
-
-    // ---- functions ----
 
     public void RegisterFunction(string name, Action<bool> function)
     {
@@ -89,8 +85,6 @@ public sealed class DialogueSystem : IDisposable
     public bool UnregisterFunction(string name) => _functions.Remove(name);
 
     public bool IsFunctionRegistered(string name) => _functions.ContainsKey(name);
-
-    // ---- auto answer ----
 
     public bool IsAutoAnswering => _autoAnswer;
 
@@ -116,8 +110,6 @@ public sealed class DialogueSystem : IDisposable
         _autoAnswer = false;
         CancelAuto();
     }
-
-    // ---- playing ----
 
     /// <summary>
     /// Starts the named conversation and runs it up to its first line or choice. A conversation

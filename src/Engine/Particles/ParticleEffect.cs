@@ -33,8 +33,6 @@ public sealed class ParticleEffect : Component
         _particles = new Particle[Math.Max(1, maxParticles)];
     }
 
-    // ---- settings ----
-
     /// <summary>Size of the pool; changing it drops the live particles beyond the new size.</summary>
     public int MaxParticles
     {
@@ -110,8 +108,6 @@ public sealed class ParticleEffect : Component
     /// <summary>Self-lit amount in [0, 1] for the host (sparks and fireworks glow).</summary>
     public float Emissive { get; set; }
 
-    // ---- state ----
-
     /// <summary>From Play until it has stopped emitting (its run ended, or Stop) and its last particle has died.</summary>
     public bool IsPlaying => _playing;
 
@@ -128,8 +124,6 @@ public sealed class ParticleEffect : Component
 
     /// <summary>The live particles, for drawing; valid until the next update.</summary>
     public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
-
-    // ---- control ----
 
     /// <summary>Starts (or restarts, if stopped) the emission.</summary>
     public void Play()

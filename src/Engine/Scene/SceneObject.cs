@@ -86,8 +86,6 @@ public sealed class SceneObject
         _disposables.Add(disposable);
     }
 
-    // ---- transform ----
-
     public Vector3 LocalPosition
     {
         get => _localPosition;
@@ -170,8 +168,6 @@ public sealed class SceneObject
         set => LocalRotation = _parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.WorldRotation));
     }
 
-    // ---- hierarchy ----
-
     public void SetParent(SceneObject? parent, bool keepWorldPosition = false)
     {
         if (parent == _parent) return;
@@ -216,8 +212,6 @@ public sealed class SceneObject
             if (p == ancestor) return true;
         return false;
     }
-
-    // ---- components ----
 
     public T AddComponent<T>() where T : Component, new() => AddComponent(new T());
 
@@ -275,8 +269,6 @@ public sealed class SceneObject
         }
         return null;
     }
-
-    // ---- destruction ----
 
     /// <summary>Destroys the object and everything below it at the end of the current frame.</summary>
     public void Destroy() => Scene.QueueDestroy(this);

@@ -113,8 +113,6 @@ public sealed class TweenSystem
         return n;
     }
 
-    // ---- values ----
-
     /// <summary>A float from <paramref name="from"/> to <paramref name="to"/>, handed to <paramref name="setter"/>.</summary>
     public Tween To(float from, float to, float duration, Action<float> setter) =>
         new FloatTween(this, null, from, to, duration, setter);
@@ -148,8 +146,6 @@ public sealed class TweenSystem
     /// </summary>
     public Tween Shake(Func<Vector3> getter, Action<Vector3> setter, float duration, Vector3 strength, int vibrato = 10, float randomness = 90f, bool fadeOut = true) =>
         new ShakeTween(this, getter, setter, duration, strength, vibrato, randomness, fadeOut, Random);
-
-    // ---- scene objects (linked to the object) ----
 
     public Tween Move(SceneObject target, Vector3 endWorldPosition, float duration) =>
         To(() => target.WorldPosition, v => target.WorldPosition = v, endWorldPosition, duration).SetLink(target);

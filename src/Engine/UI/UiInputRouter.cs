@@ -103,8 +103,6 @@ internal sealed class UiInputRouter
         return fires;
     }
 
-    // ---- hit testing ----
-
     public UiHit HitTest(Vector2 p)
     {
         var input = _ui.Runtime.Input;
@@ -172,8 +170,6 @@ internal sealed class UiInputRouter
         _hovered = element;
         if (_hovered != null) _hovered.IsHovered = true;
     }
-
-    // ---- keyboard ----
 
     private void ProcessKeys(InputState input)
     {

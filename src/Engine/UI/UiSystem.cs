@@ -117,8 +117,6 @@ public sealed class UiSystem
     /// <summary>Whether the UI used <paramref name="key"/> this frame (so a view does not act on it twice).</summary>
     public bool KeyHandled(Key key) => _router.KeyHandled(key);
 
-    // ---- content ----
-
     /// <summary>Loads every layout (and style sheet) in <paramref name="directory"/>.</summary>
     public void LoadLayouts(string directory) => Layouts.LoadDirectory(directory);
 
@@ -177,7 +175,7 @@ public sealed class UiSystem
         return list;
     }
 
-    // ---- pointer helpers (tests and code press buttons through the same routing as the mouse) ----
+    // Tests and code press buttons through the same routing as the mouse.
 
     /// <summary>A press and release at a screen point; true when a click fired.</summary>
     public bool PointerClick(float x, float y) => _router.SyntheticClick(new Vector2(x, y), null);
@@ -219,8 +217,6 @@ public sealed class UiSystem
         StepAnimations(Runtime.Clock.IsPaused ? PausedStep : Runtime.Clock.DeltaTime);
         _router.Process();
     }
-
-    // ---- bookkeeping ----
 
     internal void RegisterCanvas(UiCanvas canvas)
     {
