@@ -334,7 +334,7 @@ public sealed partial class Round
 
     private void EnterResurrectMenu()
     {
-        var dialog = PopupComponent<ResurrectDialog>("Resurrect");
+        var dialog = PopupComponent<ResurrectDialog>(ResurrectDialog.POPUP_NAME);
         TrackScreen(ScreenNames.ResurrectMenu);
         dialog.TryResurrect().Take(1).Subscribe(this, static (taken, self) =>
         {
@@ -345,7 +345,7 @@ public sealed partial class Round
 
     private void EnterShowAds()
     {
-        var doubleCoins = PopupComponent<DoubleCoinsDialog>("DoubleCoins");
+        var doubleCoins = PopupComponent<DoubleCoinsDialog>(DoubleCoinsDialog.POPUP_NAME);
         var winState = _roundConfig.skipStory || _lastWinState;
         doubleCoins.TryShowAd(LevelNumber, Config.CoinsAmount, TotalCoins, _totalCollectedCoins.CurrentValue, winState)
             .Take(1)
@@ -355,7 +355,7 @@ public sealed partial class Round
 
     private void ShowGift()
     {
-        var gift = PopupComponent<GiftDialog>("GiftDialog");
+        var gift = PopupComponent<GiftDialog>(GiftDialog.POPUP_NAME);
         gift.Show().Take(1).Subscribe(this, static (taken, self) =>
         {
             if (!taken && self._adInfoService.TimeToShowAds && self.LevelNumber != 1) self.ShowBreak();
@@ -367,7 +367,7 @@ public sealed partial class Round
     {
         Observable<Unit> brk = LevelNumber % 2 != 0
             ? _rewardedVideoService.Show(AdPlacements.BETWEEN_ROUNDS_WIN)
-            : PopupComponent<SurpriseDialog>("SurpriseDialog").ShowSurprise().Select(static _ => Unit.Default);
+            : PopupComponent<SurpriseDialog>(SurpriseDialog.POPUP_NAME).ShowSurprise().Select(static _ => Unit.Default);
         // A failed break counts as a finished one.
         brk.Subscribe(this, static (_, _) => { }, static (_, self) => self._sm.Fire(Event.AllAdsShown)).AddTo(_disposable);
     }

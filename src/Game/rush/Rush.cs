@@ -167,10 +167,10 @@ public sealed partial class Rush
         _levelDisposable = Observable.EveryUpdate(_clock.Frames)
             .TakeUntil(_currentState.Where(static s => s == State.Disposed))
             .TakeUntil(_mover.Owner.OnDestroyAsObservable())
-            .Subscribe((this, enumerator), static (_, s) =>
+            .Subscribe((Self: this, enumerator), static (_, s) =>
             {
                 // One comparison a frame; ten more platforms only when the ceiling comes near the lowest.
-                if (s.Item1._mover.Owner.WorldPosition.Y - BuildAheadDistance < s.enumerator.Current) s.enumerator.MoveNext();
+                if (s.Self._mover.Owner.WorldPosition.Y - BuildAheadDistance < s.enumerator.Current) s.enumerator.MoveNext();
             });
 
         _mover.isMoving = false;

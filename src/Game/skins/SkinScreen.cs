@@ -73,9 +73,9 @@ public sealed class SkinScreen : Component
         freeCoinsService.AmountToGet
             .Subscribe(this, static (amount, self) => self.freeCoinsAmount!.SetParameter(AmountParameter, amount))
             .AddTo(this);
-        getFreeCoins!.OnClick.Subscribe((this, freeCoinsService), static (_, s) =>
+        getFreeCoins!.OnClick.Subscribe((Self: this, freeCoinsService), static (_, s) =>
         {
-            s.Item1.Track(AppEvents.SkinGetFreeCoins, s.Item1._levelConfigService!.CurrentLevelConfig.CurrentValue.Id);
+            s.Self.Track(AppEvents.SkinGetFreeCoins, s.Self._levelConfigService!.CurrentLevelConfig.CurrentValue.Id);
             s.freeCoinsService.WatchVideo.Execute(AdPlacements.SKIN_GET_FREE_COINS);
         }).AddTo(this);
     }
@@ -136,7 +136,7 @@ public sealed class SkinScreen : Component
         // a. The button follows the wallet while the screen is open.
         _coinsService!.TotalCoins
             .CombineLatest(_drawing, static (total, drawing) => (total, drawing))
-            .Subscribe((this, price), static (t, s) => s.Item1.UpdateOpenRandom(t.total, t.drawing, s.price))
+            .Subscribe((Self: this, price), static (t, s) => s.Self.UpdateOpenRandom(t.total, t.drawing, s.price))
             .AddTo(wiring);
         // b.
         openPrice!.SetParameter(PriceParameter, price);
@@ -149,7 +149,7 @@ public sealed class SkinScreen : Component
         }
         if (ownership.WornChanged) _skinStorage!.SetSkin(ownership.Worn).Subscribe().AddTo(wiring);
         // d.
-        openRandom!.OnClick.Subscribe((this, price, level.Id), static (_, s) => s.Item1.PressOpenRandom(s.price, s.Id)).AddTo(wiring);
+        openRandom!.OnClick.Subscribe((Self: this, price, level.Id), static (_, s) => s.Self.PressOpenRandom(s.price, s.Id)).AddTo(wiring);
         // e.
         screen!.Show();
         // f.
@@ -215,7 +215,7 @@ public sealed class SkinScreen : Component
         // The last draw has ended; let it go before the next one starts.
         _draw.Disposable = Disposable.Empty;
         _draw.Disposable = OpenRandom(candidates, price)
-            .Subscribe((this, levelId), static (winner, s) => s.Item1.Track(AppEvents.SkinOpened, s.levelId));
+            .Subscribe((Self: this, levelId), static (winner, s) => s.Self.Track(AppEvents.SkinOpened, s.levelId));
     }
 
     /// <summary>

@@ -26,7 +26,7 @@ public sealed class ShareButton : Component
     public void Init(ISharingService sharing)
     {
         if (button == null) return;
-        button.OnClick.Subscribe((this, sharing), static (_, s) => s.Item1.Share(s.sharing)).AddTo(button);
+        button.OnClick.Subscribe((Self: this, sharing), static (_, s) => s.Self.Share(s.sharing)).AddTo(button);
     }
 
     private void Share(ISharingService sharing)
