@@ -156,7 +156,10 @@ public class CharacterModelTests
         File.WriteAllText(recipe, "{ \"colors\": { \"shirt\": \"#ff0000\" } }");
         var changed = Load();
         Assert.NotEqual(drawn.Pixels, changed.Pixels);
-        Assert.NotEqual(file, Assert.Single(Directory.GetFiles(cache.Folder)));
+        // The earlier rendering stays beside the new one (another build may still want it).
+        var files = Directory.GetFiles(cache.Folder);
+        Assert.Equal(2, files.Length);
+        Assert.Contains(file, files);
     }
 
     private static (Vector3 Min, Vector3 Max) WorldBounds(SceneObject root, params string[] bones)

@@ -35,6 +35,16 @@ public sealed class SoundCache
 
     public string Folder => _folder;
 
+    /// <summary>Renderings of one clip kept at once (from other recipes or builds); older ones are deleted.</summary>
+    public const int KeptRenderings = 3;
+
+    private static void DropAllButNewest(string folder, string pattern, int keep)
+    {
+        var files = Directory.GetFiles(folder, pattern).Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal))
+            .Select(f => new FileInfo(f)).OrderByDescending(f => f.LastWriteTimeUtc).ToArray();
+        for (var i = keep; i < files.Length; i++) files[i].Delete();
+    }
+
     /// <summary>A key for a clip rendered from <paramref name="recipeParts"/> at <paramref name="sampleRate"/>.</summary>
     public static string Key(int sampleRate, params string[] recipeParts)
     {
@@ -106,8 +116,8 @@ public sealed class SoundCache
                 }
             }
             File.Move(temp, path, overwrite: true);
-            foreach (var old in Directory.EnumerateFiles(_folder, $"{clip.Name}.*.pcm"))
-                if (!string.Equals(old, path, StringComparison.Ordinal) && Path.GetFileName(old).Count(c => c == '.') == 2) File.Delete(old);
+            // A few renderings per clip stay, so builds run side by side on one machine do not undo each other's work.
+            DropAllButNewest(_folder, $"{clip.Name}.*.pcm", KeptRenderings);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

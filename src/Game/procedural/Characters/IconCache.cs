@@ -28,6 +28,16 @@ public sealed class IconCache
 
     public string Folder => _folder;
 
+    /// <summary>Renderings of one clip kept at once (from other recipes or builds); older ones are deleted.</summary>
+    public const int KeptRenderings = 3;
+
+    private static void DropAllButNewest(string folder, string pattern, int keep)
+    {
+        var files = Directory.GetFiles(folder, pattern).Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal))
+            .Select(f => new FileInfo(f)).OrderByDescending(f => f.LastWriteTimeUtc).ToArray();
+        for (var i = keep; i < files.Length; i++) files[i].Delete();
+    }
+
     public static string Key(string recipeText, int size, System.Numerics.Vector3 viewFrom)
     {
         var text = FormattableString.Invariant($"{CodeVersion}\n{size}\n{viewFrom.X:R},{viewFrom.Y:R},{viewFrom.Z:R}\n{recipeText}");
@@ -78,8 +88,8 @@ public sealed class IconCache
                 file.Write(MemoryMarshal.AsBytes(sprite.Pixels.AsSpan()));
             }
             File.Move(temp, path, overwrite: true);
-            foreach (var old in Directory.EnumerateFiles(_folder, $"{sprite.Name}.*.icon"))
-                if (!string.Equals(old, path, StringComparison.Ordinal)) File.Delete(old);
+            // A few renderings per clip stay, so builds run side by side on one machine do not undo each other's work.
+            DropAllButNewest(_folder, $"{sprite.Name}.*.icon", KeptRenderings);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
