@@ -102,12 +102,6 @@ public sealed class GameSceneBoot : ISceneBoot
 
     public bool AtFirstScreen => _game?.Game.GameState.CurrentValue == Game.State.Menu;
 
-    public void ResumeAfterFocusLoss(GameRuntime runtime)
-    {
-        if (_game?.Pause is { } pause) pause.ResumeAfterFocusLoss();
-        else runtime.Clock.SetPaused(false);
-    }
-
     public void Shutdown()
     {
         _recorder?.Dispose();

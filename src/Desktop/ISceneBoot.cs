@@ -18,12 +18,6 @@ public interface ISceneBoot
     /// <summary>The first screen a player acts on is up (the game's main menu); the host notes the first frame that shows it.</summary>
     bool AtFirstScreen => true;
 
-    /// <summary>
-    /// The window has focus again after the host paused the game for losing it. The game decides
-    /// when play goes on (a countdown, say); by default it goes on at once.
-    /// </summary>
-    void ResumeAfterFocusLoss(GameRuntime runtime) => runtime.Clock.SetPaused(false);
-
     /// <summary>True when losing the window's focus must not pause the game (a replay, or a run being recorded).</summary>
     bool PlaysOnWithoutFocus => false;
 

@@ -37,6 +37,7 @@ public sealed class GameRuntime
         Ui = new UiSystem(this);
         Tweens = new TweenSystem(Random);
         Input = new InputState();
+        FocusPause = new FocusPause(Input, Clock, log);
         Render = new RenderSettings();
     }
 
@@ -58,6 +59,9 @@ public sealed class GameRuntime
     public UiSystem Ui { get; }
     public TweenSystem Tweens { get; }
     public InputState Input { get; }
+
+    /// <summary>Stops play while the window is in the background (the host reports focus through <see cref="Input"/>).</summary>
+    public FocusPause FocusPause { get; }
     public RenderSettings Render { get; }
 
     /// <summary>The screen's state, sharing and notices, as the host provides them.</summary>

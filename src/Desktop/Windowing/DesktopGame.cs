@@ -12,7 +12,7 @@ using Zorvik.Engine.Platform;
 namespace Zorvik.Desktop.Windowing;
 
 /// <summary>
-/// The window: feeds the keyboard and mouse to the runtime, runs one runtime frame per window
+/// The window: feeds the keyboard, mouse, controllers and focus to the runtime, runs one runtime frame per window
 /// frame, draws the scene and the UI over it, and keeps its size and fullscreen state.
 /// </summary>
 public sealed class DesktopGame : Game, IScreenCapture
@@ -27,12 +27,11 @@ public sealed class DesktopGame : Game, IScreenCapture
     private readonly HostSession _session;
     private readonly ISceneBoot _boot;
     private readonly HostOptions _options;
-    private readonly FocusPause _focus;
+    private readonly WindowInput _input;
     private readonly CancellationToken _stop;
     private WindowSettings _window;
     private SceneRenderer? _sceneRenderer;
     private UiRenderer? _uiRenderer;
-    private KeyboardState _previousKeys;
     private bool _applyingSize;
     private long _frames;
     private bool _finishing;
@@ -52,7 +51,6 @@ public sealed class DesktopGame : Game, IScreenCapture
         _session = session;
         _boot = boot;
         _options = options;
-        _focus = new FocusPause(session.Runtime, boot);
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
         _window = WindowSettings.Load(session.Runtime.Settings, display.Width, display.Height);
         _graphics = new GraphicsDeviceManager(this)
@@ -76,8 +74,9 @@ public sealed class DesktopGame : Game, IScreenCapture
         Window.Title = "Zorvik";
         Window.AllowUserResizing = true;
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
-        Activated += (_, _) => _focus.FocusRegained();
-        Deactivated += (_, _) => _focus.FocusLost();
+        _input = new WindowInput(Window, session.Runtime.Input, session.Runtime.Log);
+        Activated += (_, _) => _input.Focus(true);
+        Deactivated += (_, _) => _input.Focus(_boot.PlaysOnWithoutFocus);
         // F11 and the settings dialog share one fullscreen state; the window follows it.
         var screen = session.Runtime.Platform.Screen;
         screen.HasWindow = true;
@@ -118,15 +117,12 @@ public sealed class DesktopGame : Game, IScreenCapture
     protected override void Update(GameTime gameTime)
     {
         _stats.BeginUpdate();
-        var keyboard = Keyboard.GetState();
-        HandleWindowKeys(keyboard);
-        var input = Runtime.Input;
-        if (_focus.HasFocus)
-        {
-            // The back buffer follows the client area, so pointer pixels and drawing pixels agree.
-            var pp = GraphicsDevice.PresentationParameters;
-            InputFeeder.Feed(input, keyboard, Mouse.GetState(), Math.Max(1, pp.BackBufferWidth), Math.Max(1, pp.BackBufferHeight));
-        }
+        HandleWindowKeys();
+        // The back buffer follows the client area, so pointer pixels and drawing pixels agree.
+        // Focus is checked every frame as well as on its events, so a change the events missed still counts.
+        // A replay takes its input from the file alone; it and a recording play on without focus.
+        var pp = GraphicsDevice.PresentationParameters;
+        _input.Update(IsActive || _boot.PlaysOnWithoutFocus, Math.Max(1, pp.BackBufferWidth), Math.Max(1, pp.BackBufferHeight), devices: _options.Replay == null);
         RunSteps(gameTime);
         _stats.EndUpdate(Runtime.Clock.Time);
         _frames++;
@@ -228,16 +224,16 @@ public sealed class DesktopGame : Game, IScreenCapture
         }
     }
 
-    private void HandleWindowKeys(KeyboardState keyboard)
+    // The window's own keys, as their events came: they never reach the game.
+    private void HandleWindowKeys()
     {
-        var f11 = keyboard.IsKeyDown(Keys.F11) && !_previousKeys.IsKeyDown(Keys.F11);
-        var altEnter = keyboard.IsKeyDown(Keys.Enter) && !_previousKeys.IsKeyDown(Keys.Enter) && InputFeeder.IsAltDown(keyboard);
-        var f12 = keyboard.IsKeyDown(Keys.F12) && !_previousKeys.IsKeyDown(Keys.F12);
-        if (keyboard.IsKeyDown(Keys.F3) && !_previousKeys.IsKeyDown(Keys.F3) && _focus.HasFocus) _overlay?.Toggle();
-        _previousKeys = keyboard;
-        if (!_focus.HasFocus) return;
-        if (f11 || altEnter) Runtime.Platform.Screen.Fullscreen.Value = !_graphics.IsFullScreen;
-        if (f12) Capture(picture =>
+        var fullscreen = _input.TakeWindowKey(Keys.F11);
+        var screenshot = _input.TakeWindowKey(Keys.F12);
+        var overlay = _input.TakeWindowKey(Keys.F3);
+        if (!IsActive) return;
+        if (overlay) _overlay?.Toggle();
+        if (fullscreen) Runtime.Platform.Screen.Fullscreen.Value = !_graphics.IsFullScreen;
+        if (screenshot) Capture(picture =>
         {
             if (picture != null) _session.Pictures.SaveScreenshot(picture);
         });
@@ -310,6 +306,7 @@ public sealed class DesktopGame : Game, IScreenCapture
         if (screen.Capture == this) screen.Capture = null;
         screen.HasWindow = false;
         _overlay?.Dispose();
+        _input.Dispose();
         _uiRenderer?.Dispose();
         _sceneRenderer?.Dispose();
         base.UnloadContent();

@@ -5,50 +5,75 @@ using EngineKey = Zorvik.Engine.Input.Key;
 namespace Zorvik.Desktop.Windowing;
 
 /// <summary>
-/// Hands the window's keyboard and mouse to the engine as data, once per frame before the frame
-/// runs. The left mouse button is the finger (touch screens arrive as mouse events).
+/// The keyboard's keys as the engine names them, and a snapshot path for hosts without device
+/// events. The left mouse button is the finger (touch screens arrive as mouse events).
 /// </summary>
 public static class InputFeeder
 {
-    // Index = engine key; each engine key listens to one or more keys of the keyboard.
-    private static readonly Keys[][] Bindings = BuildBindings();
+    private static readonly Dictionary<Keys, EngineKey> Map = BuildMap();
 
-    private static Keys[][] BuildBindings()
+    private static Dictionary<Keys, EngineKey> BuildMap()
     {
-        var map = new Keys[Enum.GetValues<EngineKey>().Length][];
-        map[(int)EngineKey.A] = [Keys.A];
-        map[(int)EngineKey.D] = [Keys.D];
-        map[(int)EngineKey.W] = [Keys.W];
-        map[(int)EngineKey.S] = [Keys.S];
-        map[(int)EngineKey.Left] = [Keys.Left];
-        map[(int)EngineKey.Right] = [Keys.Right];
-        map[(int)EngineKey.Up] = [Keys.Up];
-        map[(int)EngineKey.Down] = [Keys.Down];
-        map[(int)EngineKey.Enter] = [Keys.Enter];
-        map[(int)EngineKey.Space] = [Keys.Space];
-        map[(int)EngineKey.Escape] = [Keys.Escape];
-        map[(int)EngineKey.P] = [Keys.P];
-        map[(int)EngineKey.Tab] = [Keys.Tab];
-        for (var d = 1; d <= 9; d++) map[(int)EngineKey.D1 + d - 1] = [Keys.D0 + d, Keys.NumPad0 + d];
-        for (var i = 0; i < map.Length; i++)
-            if (map[i] == null) throw new InvalidOperationException($"engine key {(EngineKey)i} has no keyboard binding");
+        var map = new Dictionary<Keys, EngineKey>();
+        for (var i = 0; i < 26; i++) map[Keys.A + i] = EngineKey.A + i;
+        for (var d = 0; d <= 9; d++)
+        {
+            map[Keys.D0 + d] = EngineKey.D0 + d;
+            map[Keys.NumPad0 + d] = EngineKey.D0 + d;
+        }
+        map[Keys.Left] = EngineKey.Left;
+        map[Keys.Right] = EngineKey.Right;
+        map[Keys.Up] = EngineKey.Up;
+        map[Keys.Down] = EngineKey.Down;
+        map[Keys.Enter] = EngineKey.Enter;
+        map[Keys.Space] = EngineKey.Space;
+        map[Keys.Escape] = EngineKey.Escape;
+        map[Keys.Tab] = EngineKey.Tab;
+        map[Keys.Back] = EngineKey.Backspace;
+        map[Keys.LeftShift] = EngineKey.LeftShift;
+        map[Keys.RightShift] = EngineKey.RightShift;
+        map[Keys.LeftControl] = EngineKey.LeftControl;
+        map[Keys.RightControl] = EngineKey.RightControl;
+        map[Keys.Insert] = EngineKey.Insert;
+        map[Keys.Delete] = EngineKey.Delete;
+        map[Keys.Home] = EngineKey.Home;
+        map[Keys.End] = EngineKey.End;
+        map[Keys.PageUp] = EngineKey.PageUp;
+        map[Keys.PageDown] = EngineKey.PageDown;
+        map[Keys.OemComma] = EngineKey.Comma;
+        map[Keys.OemPeriod] = EngineKey.Period;
+        map[Keys.OemSemicolon] = EngineKey.Semicolon;
+        map[Keys.OemQuotes] = EngineKey.Quote;
+        map[Keys.OemQuestion] = EngineKey.Slash;
+        map[Keys.OemPipe] = EngineKey.Backslash;
+        map[Keys.OemMinus] = EngineKey.Minus;
+        map[Keys.OemPlus] = EngineKey.Equals;
+        map[Keys.OemOpenBrackets] = EngineKey.OpenBracket;
+        map[Keys.OemCloseBrackets] = EngineKey.CloseBracket;
+        map[Keys.OemTilde] = EngineKey.Grave;
+        foreach (var k in Enum.GetValues<EngineKey>())
+            if (!map.ContainsValue(k)) throw new InvalidOperationException($"engine key {k} has no keyboard key");
         return map;
     }
 
+    public static bool TryMap(Keys key, out EngineKey engineKey) => Map.TryGetValue(key, out engineKey);
+
     public static bool IsAltDown(KeyboardState keyboard) => keyboard.IsKeyDown(Keys.LeftAlt) || keyboard.IsKeyDown(Keys.RightAlt);
 
+    /// <summary>One frame's snapshot of keyboard and mouse: each change becomes a press or a release.</summary>
     public static void Feed(InputState input, KeyboardState keyboard, MouseState mouse, int clientWidth, int clientHeight)
     {
         input.ScreenWidth = clientWidth;
         input.ScreenHeight = clientHeight;
         var alt = IsAltDown(keyboard);
-        for (var i = 0; i < Bindings.Length; i++)
+        foreach (var engineKey in Enum.GetValues<EngineKey>())
         {
             var held = false;
-            foreach (var k in Bindings[i]) held |= keyboard.IsKeyDown(k);
+            foreach (var (k, e) in Map)
+                if (e == engineKey) held |= keyboard.IsKeyDown(k);
             // Alt+Enter belongs to the window (fullscreen), not to the game.
-            if (i == (int)EngineKey.Enter && alt) held = false;
-            input.SetKey((EngineKey)i, held);
+            if (engineKey == EngineKey.Enter && alt) held = false;
+            input.SetKey(engineKey, held);
         }
         input.SetPointer(new System.Numerics.Vector2(mouse.X, mouse.Y), mouse.LeftButton == ButtonState.Pressed);
     }

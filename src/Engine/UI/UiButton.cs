@@ -13,6 +13,9 @@ public sealed class UiButton : UiInteractable
 
     public Observable<Unit> OnClick => _clicked;
 
+    /// <summary>On a screen without a popup, the first Tab, arrow or D-pad press picks this button (a menu's main action).</summary>
+    public bool DefaultFocus { get; set; }
+
     /// <summary>The first text label below the button, if any.</summary>
     public UiText? Label => IsDestroyed ? null : Owner.GetComponentInChildren<UiText>(includeInactive: true);
 

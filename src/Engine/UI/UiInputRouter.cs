@@ -17,18 +17,15 @@ public readonly record struct UiHit(bool Hit, UiInteractable? Target)
 /// </summary>
 internal sealed class UiInputRouter
 {
-    private static readonly Key[] _trackedKeys = { Key.Enter, Key.Space, Key.Tab, Key.Escape, Key.Left, Key.Right, Key.Up, Key.Down };
-    private static readonly Key[] _arrows = { Key.Up, Key.Down, Key.Left, Key.Right };
-
     private readonly UiSystem _ui;
     private readonly List<UiInteractable> _candidates = new();
     private readonly List<UiButton> _buttons = new();
     private readonly bool[] _handled = new bool[Enum.GetValues<Key>().Length];
+    private readonly bool[] _padHandled = new bool[Enum.GetValues<PadButton>().Length];
     private UiInteractable? _pressed;
     private UiInteractable? _hovered;
     private UiInteractable? _focused;
     private Popup? _scope;
-    private bool _wasDown;
 
     public UiInputRouter(UiSystem ui)
     {
@@ -43,13 +40,13 @@ internal sealed class UiInputRouter
 
     public bool KeyHandled(Key key) => _handled[(int)key];
 
+    public bool PadHandled(PadButton button) => _padHandled[(int)button];
+
     public void Process()
     {
         Array.Clear(_handled);
+        Array.Clear(_padHandled);
         var input = _ui.Runtime.Input;
-        var position = input.PointerPosition;
-        var down = input.PointerDown;
-        var hit = HitTest(position);
 
         if (_pressed != null && (_pressed.IsDestroyed || !_pressed.IsActiveAndEnabled))
         {
@@ -59,35 +56,63 @@ internal sealed class UiInputRouter
             if (!gone.IsDestroyed) gone.PointerUp(false);
         }
 
-        if (down && !_wasDown)
+        UpdateScope();
+        // Events in the order they came: a press and release within one frame is still a click,
+        // and Tab then Enter moves the focus before pressing it.
+        var events = input.Events;
+        for (var i = 0; i < events.Count; i++)
         {
-            if (hit.Hit)
+            var e = events[i];
+            switch (e.Kind)
             {
-                input.PointerCapturedByUi = true;
-                if (hit.Target != null && hit.Target.IsInteractableInHierarchy)
-                {
-                    _pressed = hit.Target;
-                    _pressed.IsPressed = true;
-                    _pressed.PointerDown();
-                }
+                case InputEventKind.PointerDown:
+                    PointerPressed(input, e.Position);
+                    break;
+                case InputEventKind.PointerUp:
+                    PointerReleased(input, e.Position);
+                    break;
+                case InputEventKind.KeyDown:
+                    KeyPressed(e.Key);
+                    break;
+                case InputEventKind.PadButtonDown:
+                    PadPressed(e.Button);
+                    break;
             }
-            FocusVisible = _scope != null && FocusVisible;
         }
-        else if (!down && _wasDown && _pressed != null)
-        {
-            var p = _pressed;
-            _pressed = null;
-            p.IsPressed = false;
-            p.PointerUp(IsWithin(hit.Target, p));
-        }
-        else if (down && _pressed != null)
+        if (input.PointerDown && _pressed != null) input.PointerCapturedByUi = true;
+
+        var hit = HitTest(input.PointerPosition);
+        SetHovered(_pressed != null ? (IsWithin(hit.Target, _pressed) ? _pressed : null) : hit.Target);
+    }
+
+    private void PointerPressed(InputState input, Vector2 position)
+    {
+        var hit = HitTest(position);
+        if (hit.Hit)
         {
             input.PointerCapturedByUi = true;
+            if (hit.Target != null && hit.Target.IsInteractableInHierarchy)
+            {
+                _pressed = hit.Target;
+                _pressed.IsPressed = true;
+                _pressed.PointerDown();
+            }
         }
-        _wasDown = down;
+        else if (!input.PointerCapturedByUi)
+        {
+            input.TouchedAt(position);
+        }
+        FocusVisible = _scope != null && FocusVisible;
+    }
 
-        SetHovered(_pressed != null ? (IsWithin(hit.Target, _pressed) ? _pressed : null) : hit.Target);
-        ProcessKeys(input);
+    private void PointerReleased(InputState input, Vector2 position)
+    {
+        input.PointerCapturedByUi = false;
+        if (_pressed == null) return;
+        var p = _pressed;
+        _pressed = null;
+        p.IsPressed = false;
+        p.PointerUp(IsWithin(HitTest(position).Target, p));
     }
 
     /// <summary>A press and release at <paramref name="position"/> without touching the real pointer.</summary>
@@ -171,7 +196,7 @@ internal sealed class UiInputRouter
         if (_hovered != null) _hovered.IsHovered = true;
     }
 
-    private void ProcessKeys(InputState input)
+    private void UpdateScope()
     {
         var scope = _ui.TopPopup;
         if (scope != _scope)
@@ -182,62 +207,104 @@ internal sealed class UiInputRouter
         }
         if (_focused != null && !IsValidFocus(_focused)) _focused = null;
         if (_focused == null && _scope != null) _focused = DefaultButton(_scope);
+    }
 
-        var any = false;
-        foreach (var k in _trackedKeys)
-            if (input.WasPressed(k)) any = true;
-        if (!any) return;
+    private void KeyPressed(Key key)
+    {
+        switch (key)
+        {
+            case Key.Escape:
+                if (Back()) _handled[(int)key] = true;
+                break;
+            case Key.Enter or Key.Space:
+                if (Confirm()) _handled[(int)key] = true;
+                break;
+            case Key.Tab:
+                if (Move(null)) _handled[(int)key] = true;
+                break;
+            case Key.Left or Key.Right when _focused is UiSlider slider && FocusVisible:
+                // A focused slider takes Left/Right for itself.
+                slider.Nudge(key == Key.Left ? -1 : 1);
+                _handled[(int)key] = true;
+                break;
+            case Key.Up or Key.Down or Key.Left or Key.Right:
+                // Left/Right belong to the scene while no popup is open, so on the screens only Tab, Up and Down move the focus.
+                if (_scope == null && key is Key.Left or Key.Right) break;
+                if (Move(Direction(key is Key.Up, key is Key.Down, key is Key.Left))) _handled[(int)key] = true;
+                break;
+        }
+    }
 
-        if (input.WasPressed(Key.Escape) && _scope?.EscapeButton is { } escape && escape.IsInteractableInHierarchy)
+    private void PadPressed(PadButton button)
+    {
+        var used = button switch
         {
-            _handled[(int)Key.Escape] = true;
-            escape.Activate();
-            return;
-        }
-        if ((input.WasPressed(Key.Enter) || input.WasPressed(Key.Space)) && _focused != null && FocusVisible)
-        {
-            if (input.WasPressed(Key.Enter)) _handled[(int)Key.Enter] = true;
-            if (input.WasPressed(Key.Space)) _handled[(int)Key.Space] = true;
-            _focused.Activate();
-            return;
-        }
-        // Left/Right belong to the scene while no popup is open, so on the screens only Tab, Up and Down move the focus.
-        var inPopup = _scope != null;
-        // A focused slider takes Left/Right for itself.
-        if (_focused is UiSlider slider && FocusVisible && (input.WasPressed(Key.Left) || input.WasPressed(Key.Right)))
-        {
-            var left = input.WasPressed(Key.Left);
-            slider.Nudge(left ? -1 : 1);
-            _handled[(int)(left ? Key.Left : Key.Right)] = true;
-            return;
-        }
-        Vector2? direction = null;
-        if (input.WasPressed(Key.Up)) direction = new Vector2(0f, -1f);
-        else if (input.WasPressed(Key.Down)) direction = new Vector2(0f, 1f);
-        else if (inPopup && input.WasPressed(Key.Left)) direction = new Vector2(-1f, 0f);
-        else if (inPopup && input.WasPressed(Key.Right)) direction = new Vector2(1f, 0f);
-        var tab = input.WasPressed(Key.Tab);
-        if (direction == null && !tab) return;
+            PadButton.A => Confirm(),
+            PadButton.B => Back(),
+            PadButton.DPadLeft or PadButton.DPadRight when _focused is UiSlider slider && FocusVisible => Nudge(slider, button == PadButton.DPadLeft),
+            PadButton.DPadUp or PadButton.DPadDown => Move(Direction(button == PadButton.DPadUp, button == PadButton.DPadDown, false)),
+            // Like the arrows: left and right steer in play, so they walk only a popup.
+            PadButton.DPadLeft or PadButton.DPadRight when _scope != null => Move(Direction(false, false, button == PadButton.DPadLeft)),
+            _ => false,
+        };
+        if (used) _padHandled[(int)button] = true;
+    }
 
+    private static bool Nudge(UiSlider slider, bool down)
+    {
+        slider.Nudge(down ? -1 : 1);
+        return true;
+    }
+
+    private static Vector2 Direction(bool up, bool down, bool left) =>
+        up ? new Vector2(0f, -1f) : down ? new Vector2(0f, 1f) : left ? new Vector2(-1f, 0f) : new Vector2(1f, 0f);
+
+    private bool Back()
+    {
+        UpdateScope();
+        if (_scope?.EscapeButton is not { } escape || !escape.IsInteractableInHierarchy) return false;
+        escape.Activate();
+        return true;
+    }
+
+    private bool Confirm()
+    {
+        UpdateScope();
+        if (_focused == null || !FocusVisible) return false;
+        _focused.Activate();
+        return true;
+    }
+
+    /// <summary>Moves the focus in <paramref name="direction"/>, or to the next button (Tab) when null; the first move only shows it.</summary>
+    private bool Move(Vector2? direction)
+    {
+        UpdateScope();
         CollectCandidates();
-        if (_candidates.Count == 0) return;
+        if (_candidates.Count == 0) return false;
         if (_focused == null || !FocusVisible)
         {
-            _focused ??= _candidates[0];
+            _focused ??= ScreenDefault() ?? _candidates[0];
             FocusVisible = true;
         }
-        else if (tab)
+        else if (direction == null)
         {
             var i = _candidates.IndexOf(_focused);
             _focused = _candidates[(i + 1) % _candidates.Count];
         }
         else
         {
-            _focused = Nearest(_focused, direction!.Value) ?? _focused;
+            _focused = Nearest(_focused, direction.Value) ?? _focused;
         }
-        if (tab) _handled[(int)Key.Tab] = true;
-        foreach (var k in _arrows)
-            if (input.WasPressed(k) && (inPopup || k is Key.Up or Key.Down)) _handled[(int)k] = true;
+        return true;
+    }
+
+    // On a screen without a popup the first key goes to the button the screen marks as its main one (Play in the menu).
+    private UiInteractable? ScreenDefault()
+    {
+        if (_scope != null) return null;
+        foreach (var b in _candidates)
+            if (b is UiButton { DefaultFocus: true }) return b;
+        return null;
     }
 
     private bool IsValidFocus(UiInteractable element)

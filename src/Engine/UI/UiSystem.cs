@@ -117,6 +117,9 @@ public sealed class UiSystem
     /// <summary>Whether the UI used <paramref name="key"/> this frame (so a view does not act on it twice).</summary>
     public bool KeyHandled(Key key) => _router.KeyHandled(key);
 
+    /// <summary>Whether the UI used a pad's <paramref name="button"/> this frame.</summary>
+    public bool PadHandled(PadButton button) => _router.PadHandled(button);
+
     /// <summary>Loads every layout (and style sheet) in <paramref name="directory"/>.</summary>
     public void LoadLayouts(string directory) => Layouts.LoadDirectory(directory);
 

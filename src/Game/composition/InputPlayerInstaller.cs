@@ -4,14 +4,19 @@ using Zorvik.Players;
 
 namespace Zorvik.Composition;
 
-/// <summary>Steering: the input service, then the touch input and the keys, created at once so they poll from the start.</summary>
+/// <summary>
+/// Steering: the input service, then the touch input, the keys (as the player bound them) and the
+/// controllers, created at once so they poll from the start.
+/// </summary>
 public sealed class InputPlayerInstaller : IInstaller
 {
     public void InstallBindings(ContainerBuilder builder)
     {
         builder.RegisterType<InputService>().AsSelf().SingleInstance();
         builder.RegisterType<MobileInput>().AsSelf().SingleInstance().AutoActivate();
-        // On the desktop the keys steer as well; both write their own flags into the input service.
+        builder.RegisterType<KeyBindings>().AsSelf().SingleInstance();
+        // On the desktop the keys and pads steer as well; each writes its own flags into the input service.
         builder.RegisterType<KeyboardInput>().AsSelf().SingleInstance().AutoActivate();
+        builder.RegisterType<GamepadInput>().AsSelf().SingleInstance().AutoActivate();
     }
 }

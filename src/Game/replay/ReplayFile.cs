@@ -26,7 +26,7 @@ public enum ReplayMode : byte
 public readonly record struct SteeringChange(long Frame, bool Left, bool Right);
 
 /// <summary>The devices' input from <see cref="Frame"/> on: held keys (one bit per key), the pointer and the screen's size.</summary>
-public readonly record struct DeviceInput(long Frame, uint Keys, float PointerX, float PointerY, bool PointerDown, int ScreenWidth, int ScreenHeight);
+public readonly record struct DeviceInput(long Frame, UInt128 Keys, float PointerX, float PointerY, bool PointerDown, int ScreenWidth, int ScreenHeight);
 
 /// <summary>A button the built-in player pressed in <see cref="Frame"/>, named by its place in the scene.</summary>
 public readonly record struct ButtonPress(long Frame, string Path);
@@ -43,7 +43,7 @@ public readonly record struct Checkpoint(long Frames, ulong Hash);
 /// </summary>
 public sealed class ReplayFile
 {
-    public const int FormatVersion = 2;
+    public const int FormatVersion = 3;
 
     /// <summary>Larger than any real replay; anything bigger is not one.</summary>
     public const int MaxFileBytes = 64 << 20;
@@ -97,7 +97,9 @@ public sealed class ReplayFile
             foreach (var d in Devices)
             {
                 w.Write(d.Frame);
-                w.Write(d.Keys);
+                // One bit per key, low half first: the keyboard has more keys than 64.
+                w.Write((ulong)d.Keys);
+                w.Write((ulong)(d.Keys >> 64));
                 w.Write(d.PointerX);
                 w.Write(d.PointerY);
                 w.Write(d.PointerDown);
@@ -211,7 +213,7 @@ public sealed class ReplayFile
         var settings = r.ReadString();
         var frames = r.ReadInt64();
         if (frames < 0) throw new ReplayFileException($"{name} is damaged (negative length)");
-        var devices = ReadList(r, body.Length, 29, () => new DeviceInput(r.ReadInt64(), r.ReadUInt32(), r.ReadSingle(), r.ReadSingle(),
+        var devices = ReadList(r, body.Length, 41, () => new DeviceInput(r.ReadInt64(), ReadKeys(r), r.ReadSingle(), r.ReadSingle(),
             r.ReadBoolean(), r.ReadInt32(), r.ReadInt32()));
         var steering = ReadList(r, body.Length, 9, () =>
         {
@@ -245,5 +247,12 @@ public sealed class ReplayFile
             h *= 0x100000001B3UL;
         }
         return h;
+    }
+
+    private static UInt128 ReadKeys(BinaryReader r)
+    {
+        var low = r.ReadUInt64();
+        var high = r.ReadUInt64();
+        return new UInt128(high, low);
     }
 }

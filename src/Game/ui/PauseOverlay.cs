@@ -5,16 +5,17 @@ using Zorvik.Engine;
 using Zorvik.Engine.Input;
 using Zorvik.Engine.Scene;
 using Zorvik.Engine.UI;
+using Zorvik.Players;
 
 namespace Zorvik.Ui;
 
 /// <summary>
-/// Esc or P during play stops game time and opens the pause menu (resume, settings, back to the
-/// menu, quit). Play goes on
-/// after a short 3-2-1 count, also after the window lost and regained focus. Runs on real time,
-/// since game time stands still while paused.
+/// The pause key (Esc or P unless rebound) or a pad's Start during play stops game time and opens
+/// the pause menu (resume, settings, back to the menu, quit); unplugging the pad in use does the
+/// same. Play goes on after a short 3-2-1 count, also each time the window comes back from the
+/// background. Runs on real time, since game time stands still while paused.
 /// </summary>
-public sealed class PauseOverlay : Component
+public sealed class PauseOverlay : Component, IFocusHandler
 {
     public const float CountdownStepSeconds = 0.6f;
 
@@ -27,16 +28,22 @@ public sealed class PauseOverlay : Component
 
     private Game? _game;
     private AppLifetime? _lifetime;
+    private KeyBindings? _bindings;
     private float _countdown = -1f;
+    private bool _awayPaused;
 
     public bool IsMenuOpen => pauseView?.ActiveSelf ?? false;
 
     public bool IsCountingDown => _countdown >= 0f;
 
-    public void Init(Game game, AppLifetime lifetime)
+    /// <summary>Stopped because the window is in the background; play goes on when it is back.</summary>
+    public bool IsWaitingForFocus => _awayPaused;
+
+    public void Init(Game game, AppLifetime lifetime, KeyBindings bindings)
     {
         _game = game;
         _lifetime = lifetime;
+        _bindings = bindings;
         resumeButton?.OnClick.Subscribe(this, static (_, self) => self.Resume()).AddTo(this);
         quitButton?.OnClick.Subscribe(this, static (_, self) => self._lifetime?.RequestQuit()).AddTo(this);
         menuButton?.OnClick.Subscribe(this, static (_, self) => self.BackToMenu()).AddTo(this);
@@ -49,6 +56,13 @@ public sealed class PauseOverlay : Component
     {
         pauseView?.SetActive(false);
         countdownView?.SetActive(false);
+        Runtime.FocusPause.Handler = this;
+        Runtime.Input.PadLost.Where(static loss => loss.WasInUse).Subscribe(this, static (_, self) => self.Pause()).AddTo(this);
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (Runtime.FocusPause.Handler == this) Runtime.FocusPause.Handler = null;
     }
 
     private bool InPlay => _game?.GameState.CurrentValue is Game.State.Round or Game.State.Rush;
@@ -98,15 +112,37 @@ public sealed class PauseOverlay : Component
         Resume();
     }
 
+    /// <summary>The window went to the background: game time stops (a count under way starts again on return); a menu the player opened stays.</summary>
+    public void FocusLost()
+    {
+        if (IsMenuOpen) return;
+        _awayPaused = true;
+        _countdown = -1f;
+        countdownView?.SetActive(false);
+        Runtime.Clock.SetPaused(true);
+    }
+
+    public void FocusReturned()
+    {
+        if (!_awayPaused) return;
+        _awayPaused = false;
+        ResumeAfterFocusLoss();
+    }
+
     protected override void UnscaledUpdate(float realDeltaTime)
     {
         var input = Runtime.Input;
-        var toggle = (input.WasPressed(Key.Escape) && !Runtime.Ui.KeyHandled(Key.Escape)) || input.WasPressed(Key.P);
-        // A popup over the pause menu (the settings) takes Esc itself and keeps P from resuming under it.
-        if (toggle && InPlay && Runtime.Ui.TopPopup == null)
+        var ui = Runtime.Ui;
+        var toggle = PauseKeyPressed(input) || input.WasPadPressed(PadButton.Start);
+        // A popup over the pause menu (the settings) takes Esc and B itself and keeps P from resuming under it.
+        if (toggle && InPlay && ui.TopPopup == null)
         {
             if (IsMenuOpen) Resume();
             else if (!IsCountingDown) Pause();
+        }
+        else if (IsMenuOpen && ui.TopPopup == null && input.WasPadPressed(PadButton.B) && !ui.PadHandled(PadButton.B))
+        {
+            Resume();
         }
         if (!IsCountingDown) return;
         _countdown += realDeltaTime;
@@ -116,6 +152,15 @@ public sealed class PauseOverlay : Component
             return;
         }
         ShowCount();
+    }
+
+    // A key the UI used this frame (Esc closing a popup) is not also a pause.
+    private bool PauseKeyPressed(InputState input)
+    {
+        if (_bindings == null) return false;
+        foreach (var key in _bindings.KeysOf(InputAction.Pause))
+            if (input.WasPressed(key) && !Runtime.Ui.KeyHandled(key)) return true;
+        return false;
     }
 
     private void ShowCount()
@@ -134,6 +179,7 @@ public sealed class PauseOverlay : Component
         _countdown = -1f;
         countdownView?.SetActive(false);
         pauseView?.SetActive(false);
-        Runtime.Clock.SetPaused(false);
+        // Nothing runs on while the window is in the background.
+        if (!_awayPaused) Runtime.Clock.SetPaused(false);
     }
 }

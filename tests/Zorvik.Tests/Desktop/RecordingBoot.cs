@@ -9,7 +9,6 @@ internal sealed class RecordingBoot : ISceneBoot
 {
     public int QuitAfterFrames { get; init; } = int.MaxValue;
     public Exception? FailOnBoot { get; init; }
-    public Action<GameRuntime>? Resume { get; init; }
 
     public int Boots { get; private set; }
     public int Shutdowns { get; private set; }
@@ -32,12 +31,6 @@ internal sealed class RecordingBoot : ISceneBoot
     }
 
     public bool QuitRequested => UpdatesSeen >= QuitAfterFrames;
-
-    public void ResumeAfterFocusLoss(GameRuntime runtime)
-    {
-        if (Resume != null) Resume(runtime);
-        else runtime.Clock.SetPaused(false);
-    }
 
     public void Shutdown()
     {

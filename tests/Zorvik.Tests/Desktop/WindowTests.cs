@@ -49,50 +49,6 @@ public sealed class WindowTests : IDisposable
     }
 
     [Fact]
-    public void Losing_focus_stops_game_time_and_lets_go_of_held_input_until_the_game_resumes()
-    {
-        var runtime = GameRuntime.CreateForTests();
-        var resumeAt = 0.0;
-        var boot = new RecordingBoot { Resume = rt => resumeAt = rt.Clock.Time };
-        var focus = new FocusPause(runtime, boot);
-        runtime.Input.SetKey(EngineKey.D, true);
-        runtime.Input.SetPointer(new Vector2(900, 300), true);
-        runtime.RunFrames(30);
-
-        focus.FocusLost();
-        runtime.RunFrames(120);
-
-        Assert.Equal(0.5, runtime.Clock.Time, 3);
-        Assert.False(runtime.Input.IsHeld(EngineKey.D));
-        Assert.Equal(0, runtime.Input.TouchCount);
-
-        // The game decides when play goes on (this one not yet: a countdown, say).
-        focus.FocusRegained();
-        Assert.Equal(0.5, resumeAt, 3);
-        Assert.True(runtime.Clock.IsPaused);
-    }
-
-    [Fact]
-    public void A_game_paused_by_the_player_stays_paused_when_focus_comes_back()
-    {
-        var runtime = GameRuntime.CreateForTests();
-        var boot = new RecordingBoot();
-        var focus = new FocusPause(runtime, boot);
-        var unpausedByHost = new FocusPause(runtime, boot);
-
-        runtime.Clock.SetPaused(true);
-        focus.FocusLost();
-        focus.FocusRegained();
-        Assert.True(runtime.Clock.IsPaused);
-
-        runtime.Clock.SetPaused(false);
-        unpausedByHost.FocusLost();
-        unpausedByHost.FocusRegained();
-        runtime.RunFrames(60);
-        Assert.Equal(1.0, runtime.Clock.Time, 3);
-    }
-
-    [Fact]
     public void Keyboard_and_mouse_reach_the_engine_as_the_game_reads_them()
     {
         var runtime = GameRuntime.CreateForTests();
@@ -103,7 +59,7 @@ public sealed class WindowTests : IDisposable
             1600, 900);
 
         var held = Enum.GetValues<EngineKey>().Where(input.IsHeld).ToArray();
-        Assert.Equal([EngineKey.A, EngineKey.Right, EngineKey.Escape, EngineKey.D3, EngineKey.D9], held);
+        Assert.Equal([EngineKey.A, EngineKey.D3, EngineKey.D9, EngineKey.Right, EngineKey.Escape], held);
         Assert.True(input.WasPressed(EngineKey.A));
         Assert.Equal((1600, 900), (input.ScreenWidth, input.ScreenHeight));
         Assert.Equal(1, input.TouchCount);

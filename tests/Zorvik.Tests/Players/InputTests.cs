@@ -79,7 +79,7 @@ public class InputTests
     public void Keys_and_touch_combine_so_an_idle_source_never_cancels_a_held_one()
     {
         using var mobile = new MobileInput(_service, Input, _runtime.Clock);
-        using var keyboard = new KeyboardInput(_service, Input, _runtime.Clock);
+        using var keyboard = new KeyboardInput(_service, Input, new KeyBindings(_runtime.Settings, _runtime.Log), _runtime.Clock);
 
         Input.SetKey(Key.Left, true);
         Frame();
@@ -112,7 +112,7 @@ public class InputTests
     [InlineData(Key.W, false, false)]
     public void Each_steering_key_steers_its_way(Key key, bool left, bool right)
     {
-        using var keyboard = new KeyboardInput(_service, Input, _runtime.Clock);
+        using var keyboard = new KeyboardInput(_service, Input, new KeyBindings(_runtime.Settings, _runtime.Log), _runtime.Clock);
         Input.SetKey(key, true);
         Frame();
         Assert.Equal((left, right), Flags);

@@ -5,8 +5,11 @@ namespace Zorvik.Ui;
 /// <summary>The conversation view's place in the UI: its component type and the one popup the scene keeps.</summary>
 public static class ConversationUi
 {
-    public static void RegisterComponents(UiComponentRegistry registry) =>
+    public static void RegisterComponents(UiComponentRegistry registry)
+    {
         registry.Register<ConversationView>(nameof(ConversationView));
+        registry.Register<ControlsHint>(nameof(ControlsHint));
+    }
 
     /// <summary>
     /// Fetches the conversation popup once; from then on it shows itself whenever the dialogue

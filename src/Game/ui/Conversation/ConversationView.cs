@@ -11,8 +11,8 @@ namespace Zorvik.Ui;
 /// <summary>
 /// Shows the dialogue system's current step on the conversation popup: the speaker's name plate,
 /// the line appearing at a reading pace with a soft voice blip per word, then the choices or a way
-/// on. A click on the panel, Enter or Space shows the whole line at once, the next one goes on;
-/// choices take a click, their number key, or the arrows and Enter.
+/// on. A click on the panel, Enter, Space or a pad's A shows the whole line at once, the next one
+/// goes on; choices take a click, their number key, or the arrows (the D-pad) and Enter (A).
 /// </summary>
 public sealed class ConversationView : Component
 {
@@ -194,7 +194,8 @@ public sealed class ConversationView : Component
         // The UI's focus routing clicks the focused button on Enter/Space; this covers the times no button has the focus.
         var enter = input.WasPressed(Key.Enter) && !ui.KeyHandled(Key.Enter);
         var space = input.WasPressed(Key.Space) && !ui.KeyHandled(Key.Space);
-        if ((enter || space) && !(_complete && _step!.HasChoices)) Advance();
+        var padA = input.WasPadPressed(PadButton.A) && !ui.PadHandled(PadButton.A);
+        if ((enter || space || padA) && !(_complete && _step!.HasChoices)) Advance();
     }
 
     /// <summary>Shows the whole line if it is still appearing, otherwise goes on (when nothing is to be chosen).</summary>

@@ -50,6 +50,7 @@ public sealed class TutorialPanel : Component
             close?.Click();
             return;
         }
+        if (input.WasPadPressed(PadButton.A) && !ui.PadHandled(PadButton.A)) close?.Click();
     }
 
     private void Apply(float t)
