@@ -7,6 +7,7 @@ using Zorvik.Engine.Logging;
 using Zorvik.Engine.Rendering;
 using Zorvik.Engine.Scene;
 using Zorvik.Engine.UI;
+using Zorvik.Players;
 using Zorvik.Rounds;
 using Zorvik.Ui;
 
@@ -46,7 +47,7 @@ public class ConversationViewTests
         TutorialUi.RegisterComponents(ui.Components);
         _view = ConversationUi.Create(ui);
         _tutor = TutorialUi.Create(ui);
-        _runtime.Scene.Activate(new TestInjector().Add(_dialogue));
+        _runtime.Scene.Activate(new TestInjector().Add(_dialogue).Add(new KeyBindings(_runtime.Settings, _runtime.Log)));
     }
 
     private string Body => _view.bodyText!.Text;
