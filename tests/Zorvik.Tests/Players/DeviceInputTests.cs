@@ -224,7 +224,7 @@ public class DeviceInputTests
         Assert.Same(pause.resumeButton, rig.Runtime.Ui.Focused);
         Tap(input, PadButton.DPadDown);
         rig.Frames();
-        Assert.Same(pause.quitButton, rig.Runtime.Ui.Focused);
+        Assert.Same(pause.Owner.FindInHierarchy("Settings")!.GetComponent<UiButton>(), rig.Runtime.Ui.Focused);
         Tap(input, PadButton.DPadUp);
         rig.Frames();
         Assert.Same(pause.resumeButton, rig.Runtime.Ui.Focused);
