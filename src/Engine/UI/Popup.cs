@@ -41,6 +41,9 @@ public sealed class Popup : Component, IUiAnimated
     /// <summary>Clicked by the Escape key while this popup is on top.</summary>
     public UiButton? EscapeButton { get; set; }
 
+    /// <summary>A dialog opened from another one (its sub-dialog): it shows over it at once, even while popups otherwise wait their turn.</summary>
+    public bool OpensOverOthers { get; set; }
+
     /// <summary>Destroy the popup's object once a hide has finished (popups fetched for one use).</summary>
     public bool DestroyOnHide { get; set; }
 

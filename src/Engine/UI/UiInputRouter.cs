@@ -211,6 +211,7 @@ internal sealed class UiInputRouter
 
     private void KeyPressed(Key key)
     {
+        if (_ui.CapturingKeys) return;
         switch (key)
         {
             case Key.Escape:

@@ -117,6 +117,9 @@ public sealed class UiSystem
     /// <summary>Whether the UI used <paramref name="key"/> this frame (so a view does not act on it twice).</summary>
     public bool KeyHandled(Key key) => _router.KeyHandled(key);
 
+    /// <summary>A dialog waits for a key to bind: until it is done the keyboard neither moves the focus nor presses or closes anything.</summary>
+    public bool CapturingKeys { get; set; }
+
     /// <summary>Whether the UI used a pad's <paramref name="button"/> this frame.</summary>
     public bool PadHandled(PadButton button) => _router.PadHandled(button);
 
@@ -264,7 +267,7 @@ public sealed class UiSystem
         }
     }
 
-    internal bool MustWait(Popup popup) => OnePopupAtATime && (_waiting.Count > 0 || _openPopups.Any(p => p != popup));
+    internal bool MustWait(Popup popup) => OnePopupAtATime && !popup.OpensOverOthers && (_waiting.Count > 0 || _openPopups.Any(p => p != popup));
 
     internal void Wait(Popup popup)
     {

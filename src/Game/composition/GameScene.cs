@@ -153,6 +153,8 @@ public sealed class GameScene : IDisposable
         registry.Register<PlayRoundButton>(nameof(PlayRoundButton));
         registry.Register<SettingsButton>(nameof(SettingsButton));
         registry.Register<SettingsDialog>(nameof(SettingsDialog));
+        registry.Register<ControlsButton>(nameof(ControlsButton));
+        registry.Register<ControlsDialog>(nameof(ControlsDialog));
         registry.Register<ShareButton>(nameof(ShareButton));
         registry.Register<QuitButton>(nameof(QuitButton));
         registry.Register<NoticeView>(nameof(NoticeView));

@@ -1,6 +1,7 @@
 using Zorvik.Engine.Input;
 using Zorvik.Engine.Logging;
 using Zorvik.Engine.Storage;
+using Zorvik.Engine.UI;
 using Zorvik.Players;
 using Zorvik.Rounds;
 using Zorvik.Tests.Core;
@@ -108,5 +109,60 @@ public class KeyBindingTests
         input.KeyUp(Key.Space);
         rig.Frames();
         Assert.True(rig.Scene.Pause.IsMenuOpen);
+    }
+
+    [Fact]
+    public void The_settings_keys_dialog_rebinds_with_a_swap_cancels_on_Enter_and_resets()
+    {
+        using var rig = new GameSceneRig();
+        var ui = rig.Runtime.Ui;
+        var input = rig.Runtime.Input;
+        var bindings = rig.Resolve<KeyBindings>();
+        rig.RunUntil(() => !rig.Runtime.Scene.AllObjects().Any(o => o.GetComponent<Zorvik.Ui.LoadingScreen>() != null), 3, "the loading cover gone");
+        var settings = rig.Runtime.Scene.AllObjects().Select(o => o.GetComponent<Zorvik.Ui.SettingsButton>()).First(b => b != null)!;
+        Assert.True(settings.Owner.GetComponent<UiButton>()!.Click());
+        rig.RunUntil(() => ui.TopPopup is { PopupName: "Settings", IsAnimating: false }, 3, "the settings");
+        var keysButton = ui.TopPopup!.Owner.FindInHierarchy("Keys")!.GetComponent<UiButton>()!;
+        Assert.True(keysButton.Click());
+        rig.RunUntil(() => ui.TopPopup is { PopupName: "Controls", IsAnimating: false }, 3, "the key bindings");
+        var dialog = ui.TopPopup!.Owner.GetComponent<Zorvik.Ui.ControlsDialog>()!;
+        string Shown(int i) => dialog.keyButtons[i].Label!.Text;
+        Assert.Equal(["A", "←", "D", "→", "Esc", "P"], Enumerable.Range(0, 6).Select(Shown));
+
+        void Press(Key key)
+        {
+            input.KeyDown(key);
+            input.KeyUp(key);
+            rig.Frames();
+        }
+
+        // Steer left's first key, then D: right gives D up and takes A.
+        Assert.True(dialog.keyButtons[0].Click());
+        rig.Frames();
+        Assert.Equal("press a key", Shown(0));
+        Press(Key.D);
+        Assert.Equal(["D", "←", "A", "→", "Esc", "P"], Enumerable.Range(0, 6).Select(Shown));
+        Assert.Equal(Key.A, bindings.Get(InputAction.SteerRight, 0));
+        Assert.Equal("D,Left", new SettingsStore(rig.DataFolder, new Log()).GetString(KeyBindings.StorageKey(InputAction.SteerLeft)));
+
+        // Waiting, Esc is a key like any other; Enter leaves the key as it was and closes nothing.
+        Assert.True(dialog.keyButtons[5].Click());
+        rig.Frames();
+        Press(Key.Enter);
+        Assert.Equal("P", Shown(5));
+        Assert.Same(dialog.Owner.GetComponent<Popup>(), ui.TopPopup);
+        Assert.True(dialog.keyButtons[5].Click());
+        rig.Frames();
+        Press(Key.Escape);
+        Assert.Equal(["D", "←", "A", "→", "P", "Esc"], Enumerable.Range(0, 6).Select(Shown));
+        Assert.Same(dialog.Owner.GetComponent<Popup>(), ui.TopPopup);
+
+        Assert.True(dialog.resetButton!.Click());
+        rig.Frames();
+        Assert.Equal(["A", "←", "D", "→", "Esc", "P"], Enumerable.Range(0, 6).Select(Shown));
+
+        // Not waiting, Esc closes the keys and leaves the settings on top.
+        Press(Key.Escape);
+        rig.RunUntil(() => ui.TopPopup is { PopupName: "Settings" }, 2, "back to the settings");
     }
 }
