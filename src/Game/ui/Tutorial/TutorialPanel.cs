@@ -50,7 +50,8 @@ public sealed class TutorialPanel : Component
             close?.Click();
             return;
         }
-        if (input.WasPadPressed(PadButton.A) && !ui.PadHandled(PadButton.A)) close?.Click();
+        var pad = (input.WasPadPressed(PadButton.A) && !ui.PadHandled(PadButton.A)) || (input.WasPadPressed(PadButton.B) && !ui.PadHandled(PadButton.B));
+        if (pad) close?.Click();
     }
 
     private void Apply(float t)
