@@ -152,31 +152,13 @@ public class SoakTests(Xunit.Abstractions.ITestOutputHelper output)
         }
     }
 
-    /// <summary>Lets the game think it lost and regained focus, as the window does.</summary>
-    private sealed class PauseBoot(GameSceneRig rig) : Zorvik.Desktop.ISceneBoot
-    {
-        public void Boot(GameRuntime runtime, Zorvik.Desktop.HostOptions options)
-        {
-        }
-
-        public void ResumeAfterFocusLoss(GameRuntime runtime)
-        {
-            if (rig.Scene.Pause is { } pause) pause.ResumeAfterFocusLoss();
-            else runtime.Clock.SetPaused(false);
-        }
-
-        public void Shutdown()
-        {
-        }
-    }
-
     [Fact]
     public void A_monkey_pressing_clicking_leaving_and_resizing_in_every_state_breaks_nothing()
     {
         using var rig = new GameSceneRig(tutorialShown: false, autoplay: true, start: StartCommand.Round, seed: 21);
         using var watch = new Watch(rig);
         var random = new GameRandom(99);
-        var focus = new FocusPause(rig.Runtime, new PauseBoot(rig));
+        // Focus comes and goes as the window reports it.
         var input = rig.Runtime.Input;
         var keys = Enum.GetValues<Key>();
         var sizes = new[] { (1280, 720), (800, 600), (1920, 1080), (640, 360), (1024, 768) };
@@ -188,7 +170,7 @@ public class SoakTests(Xunit.Abstractions.ITestOutputHelper output)
         {
             if (frame == 60 * 60) warmObjects = rig.Runtime.Scene.AllObjects().Count();
             if (frame >= 60 * 60 && frame % (30 * 60) == 0) watch.Sample();
-            if (frame == regainAt) focus.FocusRegained();
+            if (frame == regainAt) input.SetFocus(true);
             if (frame % 7 == 0)
             {
                 actedIn.Add(watch.Current);
@@ -210,9 +192,9 @@ public class SoakTests(Xunit.Abstractions.ITestOutputHelper output)
                 {
                     input.SetPointer(new System.Numerics.Vector2(random.Range(0f, input.ScreenWidth), random.Range(0f, input.ScreenHeight)), true);
                 }
-                else if (roll < 80 && focus.HasFocus)
+                else if (roll < 80 && input.HasFocus)
                 {
-                    focus.FocusLost();
+                    input.SetFocus(false);
                     regainAt = frame + random.Range(1, 90);
                 }
                 else if (roll < 95)
@@ -223,7 +205,7 @@ public class SoakTests(Xunit.Abstractions.ITestOutputHelper output)
             rig.Frames();
         }
         input.ReleaseAll();
-        focus.FocusRegained();
+        input.SetFocus(true);
 
         AssertHealthy(rig, watch, warmObjects, "monkey");
         Assert.Superset(new HashSet<string> { "game:Menu", "round:Running", "round:ShowAds" }, actedIn);
