@@ -24,6 +24,7 @@ public sealed class ControlsDialog : Component
     public UiButton? resetButton;
 
     private KeyBindings? _bindings;
+    private UiSystem? _ui;
     private int _waiting = -1;
     private long _waitingSince;
 
@@ -35,6 +36,7 @@ public sealed class ControlsDialog : Component
     protected override void OnCreated()
     {
         var bindings = _bindings ?? throw new InvalidOperationException("ControlsDialog was created without the key bindings; the composition must inject them");
+        _ui = Scene.Runtime.Ui;
         if (keyButtons.Count != Actions.Length * KeyBindings.SlotsPerAction)
             throw new InvalidOperationException($"ControlsDialog on '{Owner.Name}' needs {Actions.Length * KeyBindings.SlotsPerAction} key buttons, has {keyButtons.Count}");
         for (var i = 0; i < keyButtons.Count; i++)
@@ -61,7 +63,7 @@ public sealed class ControlsDialog : Component
         _waiting = index;
         _waitingSince = Scene.Runtime.Clock.FrameCount;
         // The next key is the binding, not a move of the focus or an Esc that closes the dialog.
-        Scene.Runtime.Ui.CapturingKeys = true;
+        _ui!.CapturingKeys = true;
         ShowKeys();
     }
 
@@ -94,7 +96,8 @@ public sealed class ControlsDialog : Component
     {
         if (_waiting < 0) return;
         _waiting = -1;
-        if (!IsDestroyed) Scene.Runtime.Ui.CapturingKeys = false;
+        // Also when the dialog goes while it waits: the keyboard must never stay taken.
+        if (_ui != null) _ui.CapturingKeys = false;
         ShowKeys();
     }
 

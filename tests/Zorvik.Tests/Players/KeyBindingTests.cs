@@ -163,6 +163,19 @@ public class KeyBindingTests
 
         // Not waiting, Esc closes the keys and leaves the settings on top.
         Press(Key.Escape);
-        rig.RunUntil(() => ui.TopPopup is { PopupName: "Settings" }, 2, "back to the settings");
+        rig.RunUntil(() => ui.TopPopup is { PopupName: "Settings" } && ui.OpenPopups.All(p => p.PopupName != "Controls"), 2, "back to the settings");
+
+        // A dialog that goes while it waits for a key gives the keyboard back.
+        Assert.True(keysButton.Click());
+        rig.RunUntil(() => ui.TopPopup is { PopupName: "Controls", IsAnimating: false }, 3, "the key bindings again");
+        var again = ui.TopPopup!.Owner.GetComponent<Zorvik.Ui.ControlsDialog>()!;
+        Assert.True(again.keyButtons[2].Click());
+        rig.Frames();
+        Assert.True(ui.CapturingKeys);
+        again.Owner.Destroy();
+        rig.Frames();
+        Assert.False(ui.CapturingKeys);
+        Press(Key.Escape);
+        rig.RunUntil(() => ui.TopPopup == null, 2, "the settings closed by Esc");
     }
 }

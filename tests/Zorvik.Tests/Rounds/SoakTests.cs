@@ -160,7 +160,9 @@ public class SoakTests(Xunit.Abstractions.ITestOutputHelper output)
         var random = new GameRandom(99);
         // Focus comes and goes as the window reports it.
         var input = rig.Runtime.Input;
-        var keys = Enum.GetValues<Key>();
+        // The keys the game acts on by default (steering, pause, menus, answers); the rest of the keyboard does nothing until bound.
+        Key[] keys = [Key.A, Key.D, Key.W, Key.S, Key.Left, Key.Right, Key.Up, Key.Down, Key.Enter, Key.Space, Key.Escape, Key.P, Key.Tab,
+            Key.D1, Key.D2, Key.D3, Key.D4, Key.D5, Key.D6, Key.D7, Key.D8, Key.D9];
         var sizes = new[] { (1280, 720), (800, 600), (1920, 1080), (640, 360), (1024, 768) };
         var actedIn = new HashSet<string>();
         var regainAt = -1L;
