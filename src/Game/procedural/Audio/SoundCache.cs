@@ -35,16 +35,6 @@ public sealed class SoundCache
 
     public string Folder => _folder;
 
-    /// <summary>Renderings of one clip kept at once (from other recipes or builds); older ones are deleted.</summary>
-    public const int KeptRenderings = 3;
-
-    private static void DropAllButNewest(string folder, string pattern, int keep)
-    {
-        var files = Directory.GetFiles(folder, pattern).Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal))
-            .Select(f => new FileInfo(f)).OrderByDescending(f => f.LastWriteTimeUtc).ToArray();
-        for (var i = keep; i < files.Length; i++) files[i].Delete();
-    }
-
     /// <summary>A key for a clip rendered from <paramref name="recipeParts"/> at <paramref name="sampleRate"/>.</summary>
     public static string Key(int sampleRate, params string[] recipeParts)
     {
@@ -90,47 +80,29 @@ public sealed class SoundCache
     /// <summary>Stores <paramref name="clip"/> in one step (a whole file or none) and drops older renderings of the same clip.</summary>
     public void Store(string key, AudioClip clip)
     {
-        var path = PathOf(clip.Name, key);
-        var temp = $"{path}.{Environment.ProcessId}.{Environment.CurrentManagedThreadId}.tmp";
-        try
+        var failure = CacheFiles.Store(PathOf(clip.Name, key), $"{clip.Name}.*.pcm", file => Write(file, clip));
+        if (failure != null && Interlocked.Exchange(ref _reportedWriteFailure, 1) == 0)
+            _log.Info($"audio: rendered sounds cannot be kept in '{_folder}' ({failure.Message}); they are rendered again next time");
+    }
+
+    private static void Write(FileStream file, AudioClip clip)
+    {
+        var samples = clip.Pcm16Samples();
+        Span<byte> header = stackalloc byte[HeaderBytes];
+        BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
+        BinaryPrimitives.WriteInt32LittleEndian(header[4..], clip.Channels);
+        BinaryPrimitives.WriteInt32LittleEndian(header[8..], clip.SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(header[12..], samples.Length);
+        file.Write(header);
+        if (BitConverter.IsLittleEndian)
         {
-            Directory.CreateDirectory(_folder);
-            var samples = clip.Pcm16Samples();
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-            {
-                Span<byte> header = stackalloc byte[HeaderBytes];
-                BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
-                BinaryPrimitives.WriteInt32LittleEndian(header[4..], clip.Channels);
-                BinaryPrimitives.WriteInt32LittleEndian(header[8..], clip.SampleRate);
-                BinaryPrimitives.WriteInt32LittleEndian(header[12..], samples.Length);
-                file.Write(header);
-                if (BitConverter.IsLittleEndian)
-                {
-                    file.Write(MemoryMarshal.AsBytes(samples));
-                }
-                else
-                {
-                    var swapped = samples.ToArray();
-                    BinaryPrimitives.ReverseEndianness(swapped, swapped);
-                    file.Write(MemoryMarshal.AsBytes(swapped.AsSpan()));
-                }
-            }
-            File.Move(temp, path, overwrite: true);
-            // A few renderings per clip stay, so builds run side by side on one machine do not undo each other's work.
-            DropAllButNewest(_folder, $"{clip.Name}.*.pcm", KeptRenderings);
+            file.Write(MemoryMarshal.AsBytes(samples));
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        else
         {
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
-            {
-                // Left behind; the next successful store of this clip does not look at it.
-            }
-            if (Interlocked.Exchange(ref _reportedWriteFailure, 1) == 0)
-                _log.Info($"audio: rendered sounds cannot be kept in '{_folder}' ({ex.Message}); they are rendered again next time");
+            var swapped = samples.ToArray();
+            BinaryPrimitives.ReverseEndianness(swapped, swapped);
+            file.Write(MemoryMarshal.AsBytes(swapped.AsSpan()));
         }
     }
 }

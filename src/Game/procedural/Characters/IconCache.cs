@@ -28,16 +28,6 @@ public sealed class IconCache
 
     public string Folder => _folder;
 
-    /// <summary>Renderings of one clip kept at once (from other recipes or builds); older ones are deleted.</summary>
-    public const int KeptRenderings = 3;
-
-    private static void DropAllButNewest(string folder, string pattern, int keep)
-    {
-        var files = Directory.GetFiles(folder, pattern).Where(f => !f.EndsWith(".tmp", StringComparison.Ordinal))
-            .Select(f => new FileInfo(f)).OrderByDescending(f => f.LastWriteTimeUtc).ToArray();
-        for (var i = keep; i < files.Length; i++) files[i].Delete();
-    }
-
     public static string Key(string recipeText, int size, System.Numerics.Vector3 viewFrom)
     {
         var text = FormattableString.Invariant($"{CodeVersion}\n{size}\n{viewFrom.X:R},{viewFrom.Y:R},{viewFrom.Z:R}\n{recipeText}");
@@ -73,34 +63,14 @@ public sealed class IconCache
     public void Store(string key, Sprite sprite)
     {
         if (!BitConverter.IsLittleEndian) return;
-        var path = PathOf(sprite.Name, key);
-        var temp = $"{path}.{Environment.ProcessId}.tmp";
-        try
+        CacheFiles.Store(PathOf(sprite.Name, key), $"{sprite.Name}.*.icon", file =>
         {
-            Directory.CreateDirectory(_folder);
-            using (var file = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16))
-            {
-                Span<byte> header = stackalloc byte[HeaderBytes];
-                BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
-                BinaryPrimitives.WriteInt32LittleEndian(header[4..], sprite.Width);
-                BinaryPrimitives.WriteInt32LittleEndian(header[8..], sprite.Height);
-                file.Write(header);
-                file.Write(MemoryMarshal.AsBytes(sprite.Pixels.AsSpan()));
-            }
-            File.Move(temp, path, overwrite: true);
-            // A few renderings per clip stay, so builds run side by side on one machine do not undo each other's work.
-            DropAllButNewest(_folder, $"{sprite.Name}.*.icon", KeptRenderings);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            try
-            {
-                File.Delete(temp);
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
-            {
-                // Left behind; never read, since only whole names are looked up.
-            }
-        }
+            Span<byte> header = stackalloc byte[HeaderBytes];
+            BinaryPrimitives.WriteUInt32LittleEndian(header, Magic);
+            BinaryPrimitives.WriteInt32LittleEndian(header[4..], sprite.Width);
+            BinaryPrimitives.WriteInt32LittleEndian(header[8..], sprite.Height);
+            file.Write(header);
+            file.Write(MemoryMarshal.AsBytes(sprite.Pixels.AsSpan()));
+        });
     }
 }
