@@ -58,7 +58,12 @@ public sealed class GameScene : IDisposable
 
     public Game Game => Composition.Scene.Resolve<Game>();
 
-    public static GameScene Build(GameRuntime runtime, GamePaths paths, GameOptions options, TuningSet? tuning = null)
+    /// <summary>
+    /// Builds the scene and its composition; <paramref name="developmentAnalytics"/> and
+    /// <paramref name="overrides"/> go to <see cref="GameComposition.Create"/>.
+    /// </summary>
+    public static GameScene Build(GameRuntime runtime, GamePaths paths, GameOptions options, TuningSet? tuning = null,
+        bool? developmentAnalytics = null, Action<ContainerBuilder>? overrides = null)
     {
         var log = runtime.Log;
         var content = paths.ContentDirectory;
@@ -126,7 +131,7 @@ public sealed class GameScene : IDisposable
 
         var lifetime = new AppLifetime();
         var composition = GameComposition.Create(runtime, paths,
-            new SceneReferences(course.Generator, course.FoodProvider, course.Mover, tutor), tuning, options: options, lifetime: lifetime);
+            new SceneReferences(course.Generator, course.FoodProvider, course.Mover, tutor), tuning, developmentAnalytics, options, lifetime, overrides);
         try
         {
             var starter = new GameStarter(composition.Scene.Resolve<Game>(), options, runtime.Clock, log);

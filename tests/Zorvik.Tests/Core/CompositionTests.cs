@@ -17,48 +17,18 @@ namespace Zorvik.Tests.Core;
 
 public class CompositionTests
 {
-    private sealed class Rig : IDisposable
-    {
-        public Rig(bool developmentAnalytics = true, Action<SettingsStore>? prepare = null, Action<GameRuntime>? beforeComposition = null)
-        {
-            Log = new Log(Sink);
-            Store = new SettingsStore(Folder.Path, Log);
-            prepare?.Invoke(Store);
-            Runtime = new GameRuntime(Log, Store, seed: 1);
-            Runtime.MainThread.WaitForBackgroundWork = true;
-            Paths = new GamePaths(Folder.Path, GamePaths.DefaultContentDirectory);
-            beforeComposition?.Invoke(Runtime);
-            Composition = GameComposition.Create(Runtime, Paths, GameBoot.CreateSceneReferences(Runtime.Scene), developmentAnalytics: developmentAnalytics);
-        }
-
-        public TempFolder Folder { get; } = new();
-        public MemoryLogSink Sink { get; } = new();
-        public Log Log { get; }
-        public SettingsStore Store { get; }
-        public GameRuntime Runtime { get; }
-        public GamePaths Paths { get; }
-        public GameComposition Composition { get; }
-        public ILifetimeScope Scene => Composition.Scene;
-
-        public void Dispose()
-        {
-            Composition.Dispose();
-            Folder.Dispose();
-        }
-    }
-
     [Fact]
     public void Services_are_shared_within_the_scene_and_factories_make_a_new_object_per_call()
     {
-        using var rig = new Rig();
+        using var rig = new GameRig(seed: 1, developmentAnalytics: true);
 
-        Assert.Same(rig.Scene.Resolve<ILevelService>(), rig.Scene.Resolve<ILevelService>());
-        Assert.IsType<LevelServiceLocalStorage>(rig.Scene.Resolve<ILevelService>());
-        Assert.Same(rig.Scene.Resolve<Game>(), rig.Scene.Resolve<Game>());
-        Assert.Same(rig.Scene.Resolve<SignalBus>(), rig.Scene.Resolve<SignalBus>());
-        Assert.Equal(new[] { typeof(CoinCreated), typeof(CoinCollected), typeof(PlatformReached), typeof(FinishReached) }, rig.Scene.Resolve<SignalBus>().Declared);
+        Assert.Same(rig.Composition.Scene.Resolve<ILevelService>(), rig.Composition.Scene.Resolve<ILevelService>());
+        Assert.IsType<LevelServiceLocalStorage>(rig.Composition.Scene.Resolve<ILevelService>());
+        Assert.Same(rig.Composition.Scene.Resolve<Game>(), rig.Composition.Scene.Resolve<Game>());
+        Assert.Same(rig.Composition.Scene.Resolve<SignalBus>(), rig.Composition.Scene.Resolve<SignalBus>());
+        Assert.Equal(new[] { typeof(CoinCreated), typeof(CoinCollected), typeof(PlatformReached), typeof(FinishReached) }, rig.Composition.Scene.Resolve<SignalBus>().Declared);
 
-        var makeRound = rig.Scene.Resolve<Round.Factory>();
+        var makeRound = rig.Composition.Scene.Resolve<Round.Factory>();
         var config = new LevelConfig { Id = 4, PlatformsPerRound = 30 };
         var first = makeRound(4, config);
         var second = makeRound(5, config);
@@ -66,7 +36,7 @@ public class CompositionTests
         Assert.Equal((4, 5), (first.LevelNumber, second.LevelNumber));
         Assert.Same(config, first.Config);
 
-        var makeRush = rig.Scene.Resolve<Rush.Factory>();
+        var makeRush = rig.Composition.Scene.Resolve<Rush.Factory>();
         Assert.NotSame(makeRush(), makeRush());
 
         // The project container cannot see the scene's bindings.
@@ -76,11 +46,11 @@ public class CompositionTests
     [Fact]
     public void Video_service_users_never_receive_the_ad_network_adapter()
     {
-        using var rig = new Rig();
+        using var rig = new GameRig(seed: 1, developmentAnalytics: true);
 
         foreach (var service in new[] { typeof(IRewardedVideoService), typeof(IAdVideoService) })
-            Assert.False(rig.Scene.TryResolve(service, out var video) && video is AdMediationRewardedVideoService, $"{service.Name} resolved to the adapter");
-        Assert.IsType<AdMediationRewardedVideoService>(rig.Scene.ResolveKeyed<IRewardedVideoService>(AdInstaller.NetworkVideoKey));
+            Assert.False(rig.Composition.Scene.TryResolve(service, out var video) && video is AdMediationRewardedVideoService, $"{service.Name} resolved to the adapter");
+        Assert.IsType<AdMediationRewardedVideoService>(rig.Composition.Scene.ResolveKeyed<IRewardedVideoService>(AdInstaller.NetworkVideoKey));
     }
 
     [Theory]
@@ -88,26 +58,26 @@ public class CompositionTests
     [InlineData(false, typeof(CompositeAnalyticsService))]
     public void Analytics_users_get_the_mock_in_development_and_the_composite_otherwise(bool development, Type expected)
     {
-        using var rig = new Rig(development);
+        using var rig = new GameRig(seed: 1, developmentAnalytics: development);
 
-        var analytics = rig.Scene.Resolve<IAnalyticsService>();
+        var analytics = rig.Composition.Scene.Resolve<IAnalyticsService>();
         Assert.IsType(expected, analytics);
         Assert.Same(analytics, rig.Composition.Project.Resolve<IAnalyticsService>());
         if (analytics is CompositeAnalyticsService composite)
             Assert.Equal(new[] { typeof(AppAnalytics), typeof(SocialEventsAnalytics), typeof(EngineAnalytics) }, composite.Services.Select(s => s.GetType()));
         else
-            Assert.False(rig.Scene.IsRegistered<CompositeAnalyticsService>());
+            Assert.False(rig.Composition.Scene.IsRegistered<CompositeAnalyticsService>());
 
-        var starter = Assert.IsType<CompositeAnalyticsStarter>(rig.Scene.Resolve<IAnalyticsStarter>());
+        var starter = Assert.IsType<CompositeAnalyticsStarter>(rig.Composition.Scene.Resolve<IAnalyticsStarter>());
         Assert.Equal(new[] { typeof(AppAnalyticsStarter), typeof(SocialEventsStarter) }, starter.Starters.Select(s => s.GetType()));
     }
 
     [Fact]
     public void Initializables_run_once_in_binding_order_the_bootstrapper_before_the_level_is_read()
     {
-        using var rig = new Rig(prepare: store => store.SetInt(LevelServiceLocalStorage.CURRENT_LEVEL, 0));
+        using var rig = new GameRig(level: 0, seed: 1, developmentAnalytics: true);
 
-        var lines = rig.Sink.Lines.Select(l => l.Message).ToList();
+        var lines = rig.LogSink.Lines.Select(l => l.Message).ToList();
         var startup = lines.FindIndex(l => l == "--- Start init all analytics system");
         var levelRead = lines.FindIndex(l => l.Contains("stored level 0 is below 1"));
         Assert.True(startup >= 0 && levelRead > startup, string.Join("\n", lines));
@@ -118,14 +88,14 @@ public class CompositionTests
     [Fact]
     public void Tuning_records_come_from_the_content_files()
     {
-        using var rig = new Rig();
+        using var rig = new GameRig(seed: 1, developmentAnalytics: true);
         var files = TuningSet.Load(rig.Paths.ConfigDirectory, new Log());
 
-        Assert.Equal(files.Round.maxResurrects, rig.Scene.Resolve<RoundConfig>().maxResurrects);
-        Assert.Equal(files.Hurtable.FoodHealAmount, rig.Scene.Resolve<HurtableConfig>().FoodHealAmount);
-        Assert.Equal(files.Rush.maxSpeed, rig.Scene.Resolve<RushConfig>().maxSpeed);
-        Assert.Equal(files.Player.maxHealthPoints, rig.Scene.Resolve<Zorvik.Players.Player.Settings>().maxHealthPoints);
-        Assert.False(rig.Scene.IsRegistered<PlayerConfigInstaller>());
+        Assert.Equal(files.Round.maxResurrects, rig.Composition.Scene.Resolve<RoundConfig>().maxResurrects);
+        Assert.Equal(files.Hurtable.FoodHealAmount, rig.Composition.Scene.Resolve<HurtableConfig>().FoodHealAmount);
+        Assert.Equal(files.Rush.maxSpeed, rig.Composition.Scene.Resolve<RushConfig>().maxSpeed);
+        Assert.Equal(files.Player.maxHealthPoints, rig.Composition.Scene.Resolve<Zorvik.Players.Player.Settings>().maxHealthPoints);
+        Assert.False(rig.Composition.Scene.IsRegistered<PlayerConfigInstaller>());
     }
 
     private sealed class Probe : Component
@@ -157,22 +127,22 @@ public class CompositionTests
     public void Components_get_their_init_parameters_from_the_scene_also_when_created_later()
     {
         var early = new Probe();
-        using var rig = new Rig(beforeComposition: runtime => runtime.Scene.CreateObject("Early").AddComponent(early));
+        using var rig = new GameRig(seed: 1, developmentAnalytics: true, prepare: runtime => runtime.Scene.CreateObject("Early").AddComponent(early));
         var later = rig.Runtime.Scene.CreateObject("Later").AddComponent(new Probe());
         rig.Runtime.Scene.CreateObject("Plain").AddComponent(new Plain());
 
         foreach (var probe in new[] { early, later })
         {
-            Assert.Same(rig.Scene.Resolve<Game>(), probe.Game);
-            Assert.Same(rig.Scene.Resolve<HurtableConfig>(), probe.Config);
-            Assert.Same(rig.Scene.Resolve<ILevelService>(), probe.Levels);
+            Assert.Same(rig.Composition.Scene.Resolve<Game>(), probe.Game);
+            Assert.Same(rig.Composition.Scene.Resolve<HurtableConfig>(), probe.Config);
+            Assert.Same(rig.Composition.Scene.Resolve<ILevelService>(), probe.Levels);
         }
     }
 
     [Fact]
     public void A_component_asking_for_something_unbound_is_an_error_naming_it_and_the_parameter()
     {
-        using var rig = new Rig();
+        using var rig = new GameRig(seed: 1, developmentAnalytics: true);
 
         var error = Assert.Throws<InvalidOperationException>(() => rig.Runtime.Scene.CreateObject("Broken").AddComponent(new NeedsUnbound()));
 
@@ -189,7 +159,7 @@ public class CompositionTests
     [Fact]
     public void Every_components_init_parameters_are_bound_in_the_game_scene()
     {
-        using var rig = new Rig();
+        using var rig = new GameRig(seed: 1, developmentAnalytics: true);
         var assemblies = new[] { typeof(Game).Assembly, typeof(Component).Assembly, typeof(AdInstaller).Assembly };
         var components = assemblies.SelectMany(a => a.GetTypes())
             .Where(t => typeof(Component).IsAssignableFrom(t) && !t.IsAbstract && !t.ContainsGenericParameters)
@@ -201,7 +171,7 @@ public class CompositionTests
             if (InitOf(type) is not { } init) continue;
             checkedInits++;
             foreach (var p in init.GetParameters())
-                if (!rig.Scene.IsRegistered(p.ParameterType)) unbound.Add($"{type.Name}.Init({p.ParameterType.Name} {p.Name})");
+                if (!rig.Composition.Scene.IsRegistered(p.ParameterType)) unbound.Add($"{type.Name}.Init({p.ParameterType.Name} {p.Name})");
         }
         Assert.True(checkedInits >= 30, $"only {checkedInits} components with Init were found");
         Assert.Empty(unbound);
@@ -220,7 +190,7 @@ public class CompositionTests
     [Fact]
     public void Disposing_ends_the_scene_with_its_disposables_and_then_the_project()
     {
-        var rig = new Rig();
+        var rig = new GameRig(seed: 1, developmentAnalytics: true);
         try
         {
             Assert.False(rig.Store.HasKey("settings.musicEnabled"));
@@ -228,9 +198,9 @@ public class CompositionTests
             rig.Composition.Dispose();
 
             // The audio manager stores its switches when the scene ends.
-            var reopened = new SettingsStore(rig.Folder.Path, new Log());
+            var reopened = new SettingsStore(rig.DataFolder, new Log());
             Assert.Equal(1, reopened.GetInt("settings.musicEnabled"));
-            Assert.Throws<ObjectDisposedException>(() => rig.Scene.Resolve<Game>());
+            Assert.Throws<ObjectDisposedException>(() => rig.Composition.Scene.Resolve<Game>());
             Assert.Throws<ObjectDisposedException>(() => rig.Composition.Project.Resolve<IAnalyticsService>());
         }
         finally

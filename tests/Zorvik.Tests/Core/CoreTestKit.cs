@@ -40,18 +40,18 @@ public sealed class FrameLogSink : ILogSink
 }
 
 /// <summary>
-/// A game of its own over the real composition of <see cref="RewardsRig"/>: its rounds and rushes
+/// A game of its own over the real composition of <see cref="GameRig"/>: its rounds and rushes
 /// come from the composition's factories, its level services are the composition's, its analytics
 /// a recording. Nothing sets it up or starts it but the test, so every command and state can be
 /// driven by hand.
 /// </summary>
-internal sealed class GameRig : IDisposable
+internal sealed class HandDrivenGame : IDisposable
 {
-    private readonly RewardsRig _composed;
+    private readonly GameRig _composed;
 
-    public GameRig(int? storedLevel = null)
+    public HandDrivenGame(int? storedLevel = null)
     {
-        _composed = new RewardsRig(level: storedLevel ?? 1);
+        _composed = new GameRig(level: storedLevel ?? 1, seed: 5, answerConversations: false, developmentAnalytics: true);
         var makeRound = _composed.Resolve<Round.Factory>();
         var makeRush = _composed.Resolve<Rush.Factory>();
         Game = new Game(

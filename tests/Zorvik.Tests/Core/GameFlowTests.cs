@@ -10,7 +10,7 @@ public class GameFlowTests
     [Fact]
     public void Starts_in_loading_and_setup_moves_to_the_menu_with_one_menu_view()
     {
-        using var rig = new GameRig();
+        using var rig = new HandDrivenGame();
         var seen = new List<Game.State>();
         using var _ = rig.Game.GameState.Subscribe(seen.Add);
 
@@ -29,7 +29,7 @@ public class GameFlowTests
     [Fact]
     public void Starting_a_round_creates_it_for_the_stored_level_before_later_subscribers_run()
     {
-        using var rig = new GameRig(storedLevel: 7);
+        using var rig = new HandDrivenGame(storedLevel: 7);
         rig.Game.Setup();
         Round? seenByPresenter = null;
         using var presenter = rig.Game.StartRound.Subscribe(_ => seenByPresenter = rig.Game.CurrentRound.CurrentValue);
@@ -47,7 +47,7 @@ public class GameFlowTests
     [Fact]
     public void A_round_that_switches_to_the_next_level_stores_it_and_the_menu_follows_one_frame_after_disposal()
     {
-        using var rig = new GameSceneRig(level: 7, skipStory: true);
+        using var rig = new GameRig(level: 7, skipStory: true);
         var atMenuView = new List<(Round? Round, Game.State State)>();
         rig.Log.AddSink(new SnapshotSink("'screen_view'", () => (rig.Game.CurrentRound.CurrentValue, rig.Game.GameState.CurrentValue), atMenuView));
         rig.Game.StartRound.Execute();
@@ -77,7 +77,7 @@ public class GameFlowTests
     [Fact]
     public void A_restart_leaves_the_stored_level_and_the_next_round_plays_it_again()
     {
-        using var rig = new GameSceneRig(level: 7);
+        using var rig = new GameRig(level: 7);
         rig.Game.StartRound.Execute();
         var first = rig.Round;
         rig.RunUntilState(Round.State.Running, 20);
@@ -116,7 +116,7 @@ public class GameFlowTests
     [Fact]
     public void A_rush_starts_from_the_menu_and_exit_returns_to_it()
     {
-        using var rig = new GameRig();
+        using var rig = new HandDrivenGame();
         rig.Game.Setup();
 
         rig.Game.StartRush.Execute();
@@ -163,7 +163,7 @@ public class GameFlowTests
     [InlineData(Setting.InRush, Command.StartRush)]
     public void A_command_the_state_does_not_permit_throws_to_the_caller_and_changes_nothing(Setting setting, Command command)
     {
-        using var rig = new GameRig();
+        using var rig = new HandDrivenGame();
         if (setting != Setting.Loading) rig.Game.Setup();
         if (setting == Setting.InRound) rig.Game.StartRound.Execute();
         if (setting == Setting.InRush) rig.Game.StartRush.Execute();

@@ -151,7 +151,7 @@ public class StartupTests
             Bootstrapper = new Bootstrapper(Game.Game, Ads, new AudioManager(Storage, Audio), Analytics, Game.Runtime.Clock, Game.Log);
         }
 
-        public GameRig Game { get; } = new();
+        public HandDrivenGame Game { get; } = new();
         public StepAnalytics Analytics { get; } = new();
         public StepAds Ads { get; } = new();
         public StepStorage Storage { get; } = new();

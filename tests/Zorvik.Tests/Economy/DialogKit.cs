@@ -46,7 +46,7 @@ internal sealed class DialogKit
         RoundDialogs.RegisterComponents(Runtime.Ui.Components);
         RewardDialogs.RegisterComponents(Runtime.Ui.Components);
         SkinScreens.RegisterComponents(Runtime.Ui.Components);
-        Runtime.Ui.LoadContent(RewardsRig.ContentDir);
+        Runtime.Ui.LoadContent(GameRig.ContentDir);
         Runtime.Scene.Activate(Injector);
     }
 

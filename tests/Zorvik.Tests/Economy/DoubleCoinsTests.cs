@@ -37,7 +37,7 @@ public sealed class DoubleCoinsTests
     public void The_offer_counts_the_earned_coins_and_pays_them_or_twice_them(
         int levelCoins, int placed, int picked, bool win, Choice choice, int earned, int paid, bool expected)
     {
-        using var rig = new RewardsRig(coins: 50);
+        using var rig = new GameRig(coins: 50, seed: 5, skipStory: true, developmentAnalytics: true);
         var dialog = rig.Dialog<DoubleCoinsDialog>(DoubleCoinsDialog.POPUP_NAME);
         var results = new List<bool>();
         var completed = false;
@@ -46,15 +46,15 @@ public sealed class DoubleCoinsTests
         Assert.True(dialog.popup!.IsShown);
         Assert.Equal(win, ViewSwitch.IsShown(dialog.headerWin));
         Assert.Equal(!win, ViewSwitch.IsShown(dialog.headerDefeat));
-        Assert.Equal(RewardsRig.Text(2 * earned), dialog.doubleAmount!.GetParameter("AMOUNT"));
+        Assert.Equal(GameRig.Text(2 * earned), dialog.doubleAmount!.GetParameter("AMOUNT"));
         // The earned counter runs for a second beside the picked-up count, which holds; then that line fades for another.
-        Assert.Equal(RewardsRig.Text(picked), dialog.collectedAmount!.GetParameter("AMOUNT"));
-        rig.Wait(0.5);
-        Assert.Equal(RewardsRig.Text(picked), dialog.collectedAmount!.GetParameter("AMOUNT"));
-        rig.Wait(0.6);
-        Assert.Equal(RewardsRig.Text(picked), dialog.collectedAmount!.GetParameter("AMOUNT"));
-        Assert.Equal(RewardsRig.Text(earned), dialog.earnedAmount!.GetParameter("AMOUNT"));
-        rig.Wait(1.1);
+        Assert.Equal(GameRig.Text(picked), dialog.collectedAmount!.GetParameter("AMOUNT"));
+        rig.Seconds(0.5);
+        Assert.Equal(GameRig.Text(picked), dialog.collectedAmount!.GetParameter("AMOUNT"));
+        rig.Seconds(0.6);
+        Assert.Equal(GameRig.Text(picked), dialog.collectedAmount!.GetParameter("AMOUNT"));
+        Assert.Equal(GameRig.Text(earned), dialog.earnedAmount!.GetParameter("AMOUNT"));
+        rig.Seconds(1.1);
         Assert.Equal(0f, dialog.collectedCg!.Alpha);
 
         if (choice == Choice.Skip)
@@ -66,8 +66,8 @@ public sealed class DoubleCoinsTests
             rig.Press(dialog.showAdButton);
             Assert.Equal(50 + paid, rig.StoredCoins);
             Assert.False(ViewSwitch.IsShown(dialog.doubleView));
-            rig.Wait(1.1);
-            Assert.Equal(RewardsRig.Text(paid), dialog.earnedAmount!.GetParameter("AMOUNT"));
+            rig.Seconds(1.1);
+            Assert.Equal(GameRig.Text(paid), dialog.earnedAmount!.GetParameter("AMOUNT"));
             Assert.Empty(results); // only the close press ends a doubled offer
             rig.Press(dialog.closeButton);
         }
@@ -76,7 +76,7 @@ public sealed class DoubleCoinsTests
         Assert.True(completed);
         Assert.Equal(50 + paid, rig.StoredCoins);
         Assert.Equal(50 + paid, rig.Resolve<ICoinsService>().TotalCoins.CurrentValue);
-        rig.Wait();
+        rig.Seconds();
         Assert.True(dialog.Owner.IsDestroyed);
 
         Assert.Equal("3", Assert.Single(rig.Views("double_coins"))["level_name"]);
@@ -87,16 +87,16 @@ public sealed class DoubleCoinsTests
     [Fact]
     public void A_second_press_of_the_watch_button_pays_nothing_more_and_the_skip_button_is_out_of_reach()
     {
-        using var rig = new RewardsRig();
+        using var rig = new GameRig(seed: 5, skipStory: true, developmentAnalytics: true);
         var dialog = rig.Dialog<DoubleCoinsDialog>(DoubleCoinsDialog.POPUP_NAME);
         var results = new List<bool>();
         dialog.TryShowAd(1, 1100, 10, 10, true).Subscribe(results.Add);
-        rig.Wait();
+        rig.Seconds();
 
         rig.Press(dialog.showAdButton);
         Assert.False(dialog.showAdButton!.Click());
         Assert.False(dialog.cancelButton!.Click());
-        rig.Wait(2);
+        rig.Seconds(2);
         Assert.False(dialog.showAdButton.Click());
 
         Assert.Equal(2200, rig.StoredCoins);

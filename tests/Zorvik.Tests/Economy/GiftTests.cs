@@ -17,19 +17,19 @@ public sealed class GiftTests
         public bool Closable => ViewSwitch.IsShown(Dialog.closeButton!.Owner);
     }
 
-    private static Showing Open(RewardsRig rig)
+    private static Showing Open(GameRig rig)
     {
         var showing = new Showing { Dialog = rig.Dialog<GiftDialog>(GiftDialog.POPUP_NAME) };
         showing.Dialog.Show().Subscribe(showing.Results.Add);
         return showing;
     }
 
-    private static string[] Unlocked(RewardsRig rig) => rig.Store.GetString(PlayerSkinStorage.STORAGE_KEY_UNLOCKED, PlayerSkinStorage.DEFAULT_SKIN).Split(',');
+    private static string[] Unlocked(GameRig rig) => rig.Store.GetString(PlayerSkinStorage.STORAGE_KEY_UNLOCKED, PlayerSkinStorage.DEFAULT_SKIN).Split(',');
 
     [Fact]
     public void The_bar_fills_a_quarter_per_showing_and_the_full_bar_gives_the_skin_for_a_video()
     {
-        using var rig = new RewardsRig(level: 2);
+        using var rig = new GameRig(level: 2, seed: 5, skipStory: true, developmentAnalytics: true);
         var service = rig.Resolve<GiftService>();
         var expected = new[] { ("0 %", "25 %"), ("25 %", "50 %"), ("50 %", "75 %"), ("75 %", "100 %"), ("0 %", "25 %") };
         string? gift = null;
@@ -37,9 +37,9 @@ public sealed class GiftTests
         {
             var showing = Open(rig);
             Assert.Equal(expected[i].Item1, showing.Percent);
-            rig.Wait(0.75);
+            rig.Seconds(0.75);
             Assert.False(showing.Closable); // nothing to press while the bar fills
-            rig.Wait(1);
+            rig.Seconds(1);
             Assert.Equal(expected[i].Item2, showing.Percent);
             Assert.Equal(service.NextValue, showing.Fill);
             Assert.NotNull(showing.Dialog.bonusImage!.Sprite);
@@ -56,7 +56,7 @@ public sealed class GiftTests
                 Assert.Contains(gift, Unlocked(rig));
                 Assert.Equal(gift, rig.Store.GetString(PlayerSkinStorage.STORAGE_KEY_CURRENT));
                 Assert.Empty(showing.Results);
-                rig.Wait();
+                rig.Seconds();
                 Assert.True(showing.Closable);
                 rig.Press(showing.Dialog.closeButton);
                 Assert.Equal(new[] { true }, showing.Results);
@@ -68,7 +68,7 @@ public sealed class GiftTests
                 rig.Press(showing.Dialog.closeButton);
                 Assert.Equal(new[] { false }, showing.Results);
             }
-            rig.Wait();
+            rig.Seconds();
             Assert.True(showing.Dialog.Owner.IsDestroyed);
         }
 
@@ -82,18 +82,18 @@ public sealed class GiftTests
     [Fact]
     public void Declining_the_full_bar_starts_it_again_with_the_same_skin()
     {
-        using var rig = new RewardsRig();
+        using var rig = new GameRig(seed: 5, skipStory: true, developmentAnalytics: true);
         var service = rig.Resolve<GiftService>();
         for (var i = 0; i < 3; i++) service.Next();
         var showing = Open(rig);
-        rig.Wait(2);
+        rig.Seconds(2);
         var gift = service.SkinCache;
         rig.Press(showing.Dialog.cancelButton);
         Assert.Equal(new[] { false }, showing.Results);
         Assert.Single(rig.Events("gift_skip_pressed"));
         Assert.Equal(new[] { PlayerSkinStorage.DEFAULT_SKIN }, Unlocked(rig));
 
-        rig.Wait();
+        rig.Seconds();
         var next = Open(rig);
         Assert.Equal("0 %", next.Percent);
         Assert.Equal(gift, service.SkinCache);
@@ -102,15 +102,15 @@ public sealed class GiftTests
     [Fact]
     public void A_gift_skin_bought_meanwhile_is_replaced_by_another_locked_one()
     {
-        using var rig = new RewardsRig();
+        using var rig = new GameRig(seed: 5, skipStory: true, developmentAnalytics: true);
         var service = rig.Resolve<GiftService>();
         var first = Open(rig);
         var bought = service.SkinCache!;
-        rig.Wait(2);
+        rig.Seconds(2);
         rig.Press(first.Dialog.closeButton);
         rig.Resolve<PlayerSkinStorage>().UnlockSkin(bought).Subscribe();
 
-        rig.Wait();
+        rig.Seconds();
         Open(rig);
         Assert.NotNull(service.SkinCache);
         Assert.NotEqual(bought, service.SkinCache);
@@ -120,12 +120,12 @@ public sealed class GiftTests
     [Fact]
     public void With_every_skin_unlocked_the_bar_still_fills_and_closing_the_full_bar_gives_false()
     {
-        using var rig = new RewardsRig(unlocked: SkinProvider.Catalogue);
+        using var rig = new GameRig(unlocked: SkinProvider.Catalogue, seed: 5, skipStory: true, developmentAnalytics: true);
         var service = rig.Resolve<GiftService>();
         for (var i = 0; i < 3; i++) service.Next();
         var showing = Open(rig);
         Assert.True(ViewSwitch.IsShown(showing.Dialog.everythingUnlocked));
-        rig.Wait(2);
+        rig.Seconds(2);
 
         Assert.Equal("100 %", showing.Percent);
         Assert.Null(service.SkinCache);

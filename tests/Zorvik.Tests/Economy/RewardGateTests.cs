@@ -95,7 +95,7 @@ public sealed class RewardGateTests
     [Fact]
     public void In_the_game_every_video_user_gets_the_gate_and_free_coins_follow_it()
     {
-        using var rig = new RewardsRig();
+        using var rig = new GameRig(seed: 5, skipStory: true, developmentAnalytics: true);
         var gate = rig.Resolve<AdStatisticService>();
         Assert.Same(gate, rig.Resolve<IRewardedVideoService>());
         Assert.Same(gate, rig.Resolve<IAdVideoService>());
@@ -103,7 +103,7 @@ public sealed class RewardGateTests
         Assert.Same(gate, rig.Composition.Project.Resolve<IRewardedVideoService>());
         // The network's adapter is kept apart under its key, for the gate alone.
         Assert.IsType<AdMediationRewardedVideoService>(rig.Composition.Project.ResolveKeyed<IRewardedVideoService>(AdInstaller.NetworkVideoKey));
-        rig.Wait(1.5);
+        rig.Seconds(1.5);
         Assert.True(gate.IsLoaded.CurrentValue);
         Assert.Same(rig.Resolve<FreeCoinsService>(), rig.Resolve<FreeCoinsService>());
     }

@@ -12,9 +12,9 @@ public sealed class RewardLayoutTests
     [Fact]
     public void Every_reward_popup_builds_with_its_dialog_and_every_text_it_can_show_is_in_english()
     {
-        using var rig = new RewardsRig(level: 2);
+        using var rig = new GameRig(level: 2, seed: 5, skipStory: true, developmentAnalytics: true);
         rig.StartRound();
-        var table = LocalizationTable.Load(Path.Combine(RewardsRig.ContentDir, "localization", "en.json"));
+        var table = LocalizationTable.Load(Path.Combine(GameRig.ContentDir, "localization", "en.json"));
         var popups = new (string Name, Type? Dialog)[]
         {
             (ResurrectDialog.POPUP_NAME, typeof(ResurrectDialog)),

@@ -18,7 +18,7 @@ public sealed class RewardSequenceTests
     [InlineData(4, true, 2800, false)]
     public void After_the_finish_of_a_real_round_the_rewards_come_in_order_and_the_next_level_follows(int level, bool doubled, int paid, bool breaks)
     {
-        using var rig = new RewardsRig(level: level, answerConversations: true);
+        using var rig = new GameRig(level: level, seed: 5, developmentAnalytics: true);
         var (round, states, watch) = PlayToTheFinish(rig);
         using var _ = watch;
         var gate = rig.Resolve<IAdInfoService>();
@@ -38,7 +38,7 @@ public sealed class RewardSequenceTests
         {
             var surprise = DialogOn<SurpriseDialog>(rig, SurpriseDialog.POPUP_NAME);
             rig.Press(surprise.showAdButton);
-            rig.Wait();
+            rig.Seconds();
             rig.Press(surprise.closeButton);
         }
         // The break (the odd level's video, the even level's surprise) is the latest reward; a doubling is one a minute cannot follow.
@@ -56,7 +56,7 @@ public sealed class RewardSequenceTests
     [Fact]
     public void A_gift_taken_for_a_video_is_the_rounds_last_reward_even_when_a_break_is_due()
     {
-        using var rig = new RewardsRig(level: 4, answerConversations: true, overrides: b => b
+        using var rig = new GameRig(level: 4, seed: 5, developmentAnalytics: true, overrides: b => b
             .Register(c => new BreakAlwaysDue(c.Resolve<AdStatisticService>())).As<IAdInfoService>().SingleInstance());
         var giftBar = rig.Resolve<Vextrel.Gift.GiftService>();
         for (var i = 0; i < 3; i++) giftBar.Next(); // this round's showing fills the bar
@@ -84,15 +84,15 @@ public sealed class RewardSequenceTests
     }
 
     /// <summary>Starts a round after a minute in the menu and picks up every coin the course placed before the finish.</summary>
-    private static (Round Round, List<Round.State> States, IDisposable Watch) PlayToTheFinish(RewardsRig rig)
+    private static (Round Round, List<Round.State> States, IDisposable Watch) PlayToTheFinish(GameRig rig)
     {
+        // The breaks want more than a minute since the last reward.
+        rig.Runtime.RunSeconds(61, 0.5f);
         var round = rig.StartRound();
         var states = new List<Round.State>();
         var watch = round.CurrentState.Subscribe(states.Add);
-        // The breaks want more than a minute since the last reward.
-        rig.Runtime.RunSeconds(61, 0.5f);
         round.NotifyRound(Round.Event.RunRound);
-        rig.RunUntil(() => states.LastOrDefault() == Round.State.Running, 120, "the run after the intro story");
+        rig.RunUntil(() => rig.LastState == Round.State.Running, 120, "the run after the intro story");
         // Every coin the course placed is picked up, which earns the level's whole coin amount.
         Assert.True(round.TotalCoins > 0);
         var bus = rig.Resolve<Zorvik.Engine.Composition.SignalBus>();
@@ -101,6 +101,6 @@ public sealed class RewardSequenceTests
         return (round, states, watch);
     }
 
-    private static T DialogOn<T>(RewardsRig rig, string popupName, double seconds = 5) where T : class =>
+    private static T DialogOn<T>(GameRig rig, string popupName, double seconds = 5) where T : class =>
         rig.OnTop(popupName, seconds).Owner.GetComponentInChildren<T>(includeInactive: true)!;
 }

@@ -10,14 +10,14 @@ public sealed class SurpriseTests
     [InlineData(4, 466)]
     public void A_video_opens_the_box_and_pays_the_levels_surprise_coins_once(int level, int amount)
     {
-        using var rig = new RewardsRig(level: level, coins: 100);
+        using var rig = new GameRig(level: level, coins: 100, seed: 5, skipStory: true, developmentAnalytics: true);
         rig.StartRound();
         var dialog = rig.Dialog<SurpriseDialog>(SurpriseDialog.POPUP_NAME);
         var results = new List<bool>();
         dialog.ShowSurprise().Subscribe(results.Add);
-        rig.Wait();
+        rig.Seconds();
 
-        Assert.Equal(RewardsRig.Text(amount), dialog.coinAmount!.GetParameter("AMOUNT"));
+        Assert.Equal(GameRig.Text(amount), dialog.coinAmount!.GetParameter("AMOUNT"));
         Assert.True(ViewSwitch.IsShown(dialog.surpriseBox));
         Assert.All(dialog.enableWhenTaken, o => Assert.False(ViewSwitch.IsShown(o)));
 
@@ -29,26 +29,26 @@ public sealed class SurpriseTests
         Assert.All(dialog.enableWhenTaken, o => Assert.True(ViewSwitch.IsShown(o)));
         Assert.Empty(results); // the coins arrive; closing is up to the player
 
-        rig.Wait();
+        rig.Seconds();
         rig.Press(dialog.closeButton);
         Assert.Equal(new[] { true }, results);
         Assert.Equal(100 + amount, rig.StoredCoins);
-        Assert.Equal(RewardsRig.Text(level), Assert.Single(rig.Views("surprise"))["level_name"]);
+        Assert.Equal(GameRig.Text(level), Assert.Single(rig.Views("surprise"))["level_name"]);
         Assert.Single(rig.Events("surprise_got_pressed"));
     }
 
     [Fact]
     public void Declining_pays_nothing_and_answers_false()
     {
-        using var rig = new RewardsRig(level: 2, coins: 100);
+        using var rig = new GameRig(level: 2, coins: 100, seed: 5, skipStory: true, developmentAnalytics: true);
         rig.StartRound();
         var dialog = rig.Dialog<SurpriseDialog>(SurpriseDialog.POPUP_NAME);
         var results = new List<bool>();
         dialog.ShowSurprise().Subscribe(results.Add);
-        rig.Wait();
+        rig.Seconds();
 
         rig.Press(dialog.cancelButton);
-        rig.Wait();
+        rig.Seconds();
 
         Assert.Equal(new[] { false }, results);
         Assert.Equal(100, rig.StoredCoins);

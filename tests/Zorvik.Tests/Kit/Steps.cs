@@ -1,9 +1,8 @@
 using Zorvik.Engine;
-using Zorvik.Engine.UI;
 
 namespace Zorvik.Tests;
 
-/// <summary>The steps every rig takes over a runtime: run frames until something holds, press a button as the pointer would.</summary>
+/// <summary>Runs frames of a runtime until something holds, for every rig and kit.</summary>
 internal static class Steps
 {
     /// <summary>
@@ -24,10 +23,4 @@ internal static class Steps
             throw new Xunit.Sdk.XunitException($"{what} not reached in {seconds} s of game time{(detail == null ? "" : "; " + detail())}");
     }
 
-    /// <summary>Presses a button the way the pointer would; fails the test if nothing fired.</summary>
-    public static void Press(UiButton? button)
-    {
-        Assert.NotNull(button);
-        Assert.True(button.Click(), $"'{button.Owner.Name}' could not be pressed");
-    }
 }

@@ -15,7 +15,7 @@ public class DeviceInputTests
 {
     private const int Pad = 0;
 
-    private static UiButton MenuButton(GameSceneRig rig, string name) =>
+    private static UiButton MenuButton(GameRig rig, string name) =>
         rig.Runtime.Ui.ViewsOf("MainMenu")[0].Owner.FindInHierarchy(name)!.GetComponent<UiButton>()!;
 
     private static Vector2 Center(UiButton button) => button.Owner.GetComponent<UiRect>()!.ScreenRect.Center;
@@ -32,9 +32,9 @@ public class DeviceInputTests
         input.PadButtonUp(Pad, button);
     }
 
-    private static GameSceneRig Running()
+    private static GameRig Running()
     {
-        var rig = new GameSceneRig(skipStory: true);
+        var rig = new GameRig(skipStory: true);
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.Running);
         return rig;
@@ -46,7 +46,7 @@ public class DeviceInputTests
     [InlineData("D-pad A")]
     public void Play_takes_a_press_and_release_that_both_arrive_before_one_frame(string how)
     {
-        using var rig = new GameSceneRig();
+        using var rig = new GameRig();
         var input = rig.Runtime.Input;
         input.PadConnected(Pad, "Test pad");
         // Whatever else the menu shows, the keyboard and the pad land on Play first.
@@ -157,7 +157,7 @@ public class DeviceInputTests
     [Fact]
     public void Focus_lost_in_the_menu_stops_time_until_it_is_back_with_no_count()
     {
-        using var rig = new GameSceneRig();
+        using var rig = new GameRig();
         var input = rig.Runtime.Input;
         input.SetFocus(false);
         rig.Frames(10);

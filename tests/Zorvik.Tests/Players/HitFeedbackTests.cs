@@ -14,7 +14,7 @@ public class HitFeedbackTests
     [InlineData(true)]
     public void A_hit_flashes_the_figure_red_and_shakes_the_view_unless_motion_is_reduced(bool reducedMotion)
     {
-        using var rig = new GameSceneRig(skipStory: true);
+        using var rig = new GameRig(skipStory: true);
         rig.Resolve<MotionSettings>().Set(reducedMotion);
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.Running);

@@ -80,7 +80,7 @@ public class KeyBindingTests
     [Fact]
     public void In_play_a_rebound_key_steers_and_pauses_and_the_prompt_names_it()
     {
-        using var rig = new GameSceneRig(skipStory: true);
+        using var rig = new GameRig(skipStory: true);
         var bindings = rig.Resolve<KeyBindings>();
         Assert.True(bindings.Rebind(InputAction.SteerRight, 0, Key.A));
         Assert.True(bindings.Rebind(InputAction.Pause, 0, Key.Space));
@@ -114,7 +114,7 @@ public class KeyBindingTests
     [Fact]
     public void The_settings_keys_dialog_rebinds_with_a_swap_cancels_on_Enter_and_resets()
     {
-        using var rig = new GameSceneRig();
+        using var rig = new GameRig();
         var ui = rig.Runtime.Ui;
         var input = rig.Runtime.Input;
         var bindings = rig.Resolve<KeyBindings>();

@@ -17,7 +17,7 @@ public class AutoplayTests
     [InlineData(5)]
     public void The_built_in_player_finishes_level_one_and_the_save_moves_on(int seed)
     {
-        using var rig = new GameSceneRig(tutorialShown: false, autoplay: true, start: StartCommand.Round, seed: seed);
+        using var rig = new GameRig(tutorialShown: false, autoplay: true, start: StartCommand.Round, seed: seed);
         for (var frame = 0; frame < 300 * 60 && !rig.LogSink.Contains("Round disposed"); frame++) rig.Frames();
         Assert.True(rig.LogSink.Contains("Round disposed"), "the round did not end in 5 minutes");
         var log = rig.LogSink.Messages().ToList();
@@ -34,7 +34,7 @@ public class AutoplayTests
     [Fact]
     public void The_built_in_player_plays_on_round_after_round()
     {
-        using var rig = new GameSceneRig(skipStory: true, autoplay: true, start: StartCommand.Round, seed: 3);
+        using var rig = new GameRig(skipStory: true, autoplay: true, start: StartCommand.Round, seed: 3);
         var menus = 0;
         var rounds = new List<int>();
         rig.Game.GameState.Subscribe(s => { if (s == Game.State.Menu) menus++; });
@@ -51,7 +51,7 @@ public class AutoplayTests
     [Fact]
     public void The_built_in_player_plays_rush_after_rush()
     {
-        using var rig = new GameSceneRig(tutorialShown: false, autoplay: true, start: StartCommand.Rush, seed: 4);
+        using var rig = new GameRig(tutorialShown: false, autoplay: true, start: StartCommand.Rush, seed: 4);
         var counter = rig.Resolve<Zorvik.Rushes.RushGamesCounter>();
         var ends = 0;
         rig.Game.GameState.Pairwise().Subscribe(p => { if (p.Previous == Game.State.Rush && p.Current == Game.State.Menu) ends++; });

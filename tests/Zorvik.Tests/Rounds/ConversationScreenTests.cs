@@ -10,7 +10,7 @@ public class ConversationScreenTests
     [Fact]
     public void Music_goes_on_under_the_conversation_quieter_while_a_line_is_spoken_and_hands_over_to_the_round_music()
     {
-        using var rig = new GameSceneRig(level: 2);
+        using var rig = new GameRig(level: 2);
         // Read at the game's own pace, so lines are spoken and then wait a moment.
         rig.Dialogue.EnableAutoAnswer(TimeSpan.FromSeconds(1.2), DialogueSystem.ReadingSpeed);
         var calm = rig.Runtime.Scene.FindComponent<DialogMusic>()!;
@@ -50,7 +50,7 @@ public class ConversationScreenTests
     [Fact]
     public void The_answers_of_a_conversation_leave_the_figure_in_the_middle_of_the_view_uncovered()
     {
-        using var rig = new GameSceneRig(level: 2);
+        using var rig = new GameRig(level: 2);
         rig.Dialogue.DisableAutoAnswer();
         var view = rig.Runtime.Scene.FindComponent<ConversationView>()!;
         rig.Game.StartRound.Execute();

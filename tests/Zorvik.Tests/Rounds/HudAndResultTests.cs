@@ -13,7 +13,7 @@ public class HudAndResultTests
     [Fact]
     public void The_progress_label_counts_platforms_and_stops_at_one_hundred_percent()
     {
-        using var rig = new GameSceneRig(level: 3, skipStory: true);
+        using var rig = new GameRig(level: 3, skipStory: true);
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.Running);
         var label = rig.Runtime.Scene.FindComponent<CurrentRoundInfo>()!.currentRound!;
@@ -35,7 +35,7 @@ public class HudAndResultTests
     [Fact]
     public void The_progress_shown_counts_the_whole_level_across_resurrections_and_reads_one_hundred_percent_at_the_finish()
     {
-        using var rig = new GameSceneRig(level: 3, skipStory: true);
+        using var rig = new GameRig(level: 3, skipStory: true);
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.Running);
         var label = rig.Runtime.Scene.FindComponent<CurrentRoundInfo>()!.currentRound!;
@@ -85,7 +85,7 @@ public class HudAndResultTests
     [Fact]
     public void The_health_shown_is_zero_at_death_and_full_after_a_resurrection()
     {
-        using var rig = new GameSceneRig(skipStory: true);
+        using var rig = new GameRig(skipStory: true);
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.Running);
         var info = rig.Runtime.Scene.FindComponent<Zorvik.Players.PlayerInfo>()!;
@@ -108,7 +108,7 @@ public class HudAndResultTests
     [InlineData(250, "Level 250")]
     public void The_menu_level_label_never_reads_past_the_number_of_levels(int level, string shown)
     {
-        using var rig = new GameSceneRig(level: level);
+        using var rig = new GameRig(level: level);
         var label = rig.Runtime.Scene.FindComponent<RoundInfo>()!.totalRounds!;
         Assert.Equal(shown, label.Text);
     }
@@ -116,7 +116,7 @@ public class HudAndResultTests
     [Fact]
     public void The_loading_cover_stays_opaque_after_the_menu_is_up_and_its_title_is_gone_before_the_cover_fades()
     {
-        using var rig = new GameSceneRig();
+        using var rig = new GameRig();
         var cover = rig.Runtime.Scene.FindComponent<LoadingScreen>()!;
         var (group, content) = (cover.canvasGroup!, cover.content!);
         var menuAt = rig.Runtime.Clock.Time;
@@ -136,7 +136,7 @@ public class HudAndResultTests
     [Fact]
     public void The_coin_counter_counts_picked_up_coins_and_starts_again_after_a_restart()
     {
-        using var rig = new GameSceneRig(skipStory: true, maxResurrects: 0);
+        using var rig = new GameRig(skipStory: true, maxResurrects: 0);
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.Running);
         var hud = rig.Runtime.Scene.FindComponent<RoundPresenter>()!.coins!;
@@ -155,7 +155,7 @@ public class HudAndResultTests
     [InlineData(3, false)]
     public void A_story_result_plays_its_sound_once(int level, bool won)
     {
-        using var rig = new GameSceneRig(level: level);
+        using var rig = new GameRig(level: level);
         var results = rig.Runtime.Scene.FindComponent<RoundResultPresenter>()!;
         var plays = new Dictionary<string, int> { ["win"] = 0, ["lose"] = 0, ["loseMusic"] = 0 };
         void Count(string name, AudioSource source) =>

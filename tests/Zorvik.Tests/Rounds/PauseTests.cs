@@ -7,7 +7,7 @@ namespace Zorvik.Tests.Rounds;
 
 public class PauseTests
 {
-    private static void Press(GameSceneRig rig, Key key)
+    private static void Press(GameRig rig, Key key)
     {
         rig.Runtime.Input.SetKey(key, true);
         rig.Frames();
@@ -18,7 +18,7 @@ public class PauseTests
     [Fact]
     public void Escape_stops_game_time_and_play_goes_on_after_a_three_count()
     {
-        using var rig = new GameSceneRig(skipStory: true);
+        using var rig = new GameRig(skipStory: true);
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.Running);
         var pause = rig.Scene.Pause!;
@@ -45,7 +45,7 @@ public class PauseTests
     [Fact]
     public void After_a_focus_loss_play_counts_back_in_but_a_menu_the_player_opened_stays()
     {
-        using var rig = new GameSceneRig(skipStory: true);
+        using var rig = new GameRig(skipStory: true);
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.Running);
         var pause = rig.Scene.Pause!;
@@ -66,7 +66,7 @@ public class PauseTests
     [Fact]
     public void Escape_in_the_menu_does_not_pause()
     {
-        using var rig = new GameSceneRig();
+        using var rig = new GameRig();
         Press(rig, Key.Escape);
         Assert.False(rig.Scene.Pause!.IsMenuOpen);
         Assert.False(rig.Runtime.Clock.IsPaused);

@@ -23,7 +23,7 @@ public class ResultScreenTests
     [InlineData(true, 0)]
     public void After_the_finish_the_dialogs_come_one_at_a_time_and_the_result_screen_tells_what_happened(bool storyLost, int falls)
     {
-        using var rig = new GameSceneRig(level: 2);
+        using var rig = new GameRig(level: 2);
         var ui = rig.Runtime.Ui;
         var onScreen = new List<string>();
         var mostAtOnce = 0;
@@ -68,7 +68,7 @@ public class ResultScreenTests
     }
 
     /// <summary>Presses whichever of two buttons the dialog offers first (a gift not yet full closes, a full one is declined).</summary>
-    private static void PressEither(GameSceneRig rig, string popupName, int first, int second)
+    private static void PressEither(GameRig rig, string popupName, int first, int second)
     {
         var at = -1;
         rig.RunUntil(() =>

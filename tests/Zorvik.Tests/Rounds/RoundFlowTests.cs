@@ -11,12 +11,12 @@ namespace Zorvik.Tests.Rounds;
 
 public class RoundFlowTests
 {
-    private static string Path(GameSceneRig rig) => string.Join(" ", rig.States.Where(s => !s.StartsWith("game:", StringComparison.Ordinal)));
+    private static string Path(GameRig rig) => string.Join(" ", rig.States.Where(s => !s.StartsWith("game:", StringComparison.Ordinal)));
 
     [Fact]
     public void A_round_with_stories_plays_intro_tutorial_run_result_rewards_and_the_choice_then_stores_the_next_level()
     {
-        using var rig = new GameSceneRig(level: 3, tutorialShown: false);
+        using var rig = new GameRig(level: 3, tutorialShown: false);
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.Tutorial);
         Assert.Contains("StoryTeller: showing conversation 'test1_3/intro'", rig.LogSink.Messages());
@@ -41,7 +41,7 @@ public class RoundFlowTests
     [Fact]
     public void Without_stories_a_round_runs_straight_to_the_rewards_and_the_next_level()
     {
-        using var rig = new GameSceneRig(level: 2, skipStory: true);
+        using var rig = new GameRig(level: 2, skipStory: true);
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.Running);
         rig.Round.NotifyRound(Round.Event.FinishReached);
@@ -55,7 +55,7 @@ public class RoundFlowTests
     [Fact]
     public void Death_is_reported_one_second_later_and_three_resurrections_are_offered_before_the_level_restarts()
     {
-        using var rig = new GameSceneRig(skipStory: true);
+        using var rig = new GameRig(skipStory: true);
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.Running);
         var round = rig.Round;
@@ -83,7 +83,7 @@ public class RoundFlowTests
     [InlineData(30.0)]
     public void The_resurrection_can_be_taken_however_long_the_menu_was_up_before_the_first_round(double menuSeconds)
     {
-        using var rig = new GameSceneRig(skipStory: true);
+        using var rig = new GameRig(skipStory: true);
         rig.Seconds(menuSeconds);
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.Running);
@@ -98,7 +98,7 @@ public class RoundFlowTests
     [Fact]
     public void A_resurrection_rebuilds_only_the_platforms_still_ahead_and_a_restart_the_whole_course()
     {
-        using var rig = new GameSceneRig(level: 3, skipStory: true);
+        using var rig = new GameRig(level: 3, skipStory: true);
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.Running);
         var generator = rig.Resolve<LevelGenerator>();
@@ -129,7 +129,7 @@ public class RoundFlowTests
     [Fact]
     public void Picked_up_coins_reset_on_a_restart_while_placed_coins_keep_counting()
     {
-        using var rig = new GameSceneRig(skipStory: true, maxResurrects: 0);
+        using var rig = new GameRig(skipStory: true, maxResurrects: 0);
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.Running);
         var round = rig.Round;
@@ -149,7 +149,7 @@ public class RoundFlowTests
     [Fact]
     public void The_highest_level_that_can_be_stored_plays_a_round_to_its_end_and_stays_the_highest()
     {
-        using var rig = new GameSceneRig(level: int.MaxValue, skipStory: true);
+        using var rig = new GameRig(level: int.MaxValue, skipStory: true);
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.Running);
         Assert.InRange(rig.Resolve<LevelGenerator>().totalPlatforms, 15, LevelConfig.MaxPlatformsPerRound);
@@ -165,7 +165,7 @@ public class RoundFlowTests
     [Fact]
     public void A_levels_coins_and_the_next_level_reach_the_disk_in_one_save()
     {
-        using var rig = new GameSceneRig(level: 2, skipStory: true);
+        using var rig = new GameRig(level: 2, skipStory: true);
         (int Coins, int Level) OnDisk()
         {
             var store = new Zorvik.Engine.Storage.SettingsStore(rig.DataFolder, new Zorvik.Engine.Logging.Log());
@@ -198,7 +198,7 @@ public class RoundFlowTests
     [Fact]
     public void Steering_follows_the_input_while_running_and_stops_when_running_ends()
     {
-        using var rig = new GameSceneRig(skipStory: true);
+        using var rig = new GameRig(skipStory: true);
         var keys = rig.Resolve<InputService>().AddSource("test");
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.Running);
@@ -215,7 +215,7 @@ public class RoundFlowTests
     [Fact]
     public void Events_fired_inside_entry_actions_are_announced_after_them_and_late_events_only_warn()
     {
-        using var rig = new GameSceneRig(skipStory: true);
+        using var rig = new GameRig(skipStory: true);
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.Running);
         var log = rig.LogSink.Messages().ToList();

@@ -10,7 +10,7 @@ public class RoundLifetimeTests
     [Fact]
     public void A_round_started_within_five_seconds_of_a_defeat_is_not_hit_by_the_old_rounds_blow_and_finishes()
     {
-        using var rig = new GameSceneRig(level: 3); // the first answer of level 3's result story is a defeat
+        using var rig = new GameRig(level: 3); // the first answer of level 3's result story is a defeat
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.Running);
         rig.Round.NotifyRound(Round.Event.FinishReached);
@@ -42,7 +42,7 @@ public class RoundLifetimeTests
     [InlineData("ChooseNext")]
     public void A_round_quit_while_its_dialog_is_up_leaves_no_popup_over_the_menu(string popup)
     {
-        using var rig = new GameSceneRig(skipStory: popup == "Resurrect");
+        using var rig = new GameRig(skipStory: popup == "Resurrect");
         rig.Game.StartRound.Execute();
         rig.RunUntilState(Round.State.Running);
         if (popup == "Resurrect")

@@ -23,12 +23,12 @@ public class SoakTests(Xunit.Abstractions.ITestOutputHelper output)
     private sealed class Watch : IDisposable
     {
         private readonly CompositeDisposable _subscriptions = new();
-        private readonly GameSceneRig _rig;
+        private readonly GameRig _rig;
 
         private readonly Action<Exception> _previousHandler;
         private readonly int _thread = Environment.CurrentManagedThreadId;
 
-        public Watch(GameSceneRig rig)
+        public Watch(GameRig rig)
         {
             _rig = rig;
             // The game runs on this test's thread: what fails there in a stream is this run's.
@@ -100,7 +100,7 @@ public class SoakTests(Xunit.Abstractions.ITestOutputHelper output)
         return GC.GetTotalMemory(forceFullCollection: true);
     }
 
-    private void AssertHealthy(GameSceneRig rig, Watch watch, int warmObjects, string what)
+    private void AssertHealthy(GameRig rig, Watch watch, int warmObjects, string what)
     {
         watch.Still(rig.Runtime.Clock.Time);
         var third = Math.Max(1, watch.Samples.Count / 3);
@@ -129,7 +129,7 @@ public class SoakTests(Xunit.Abstractions.ITestOutputHelper output)
     [InlineData(StartCommand.Rush, 13, 10)]
     public void The_built_in_player_plays_on_for_a_long_stretch_of_game_time(StartCommand start, int seed, int minutes)
     {
-        using var rig = new GameSceneRig(tutorialShown: false, autoplay: true, start: start, seed: seed);
+        using var rig = new GameRig(tutorialShown: false, autoplay: true, start: start, seed: seed);
         using var watch = new Watch(rig);
         rig.Frames(2 * 60 * 60);
         var warmObjects = rig.Runtime.Scene.AllObjects().Count();
@@ -155,7 +155,7 @@ public class SoakTests(Xunit.Abstractions.ITestOutputHelper output)
     [Fact]
     public void A_monkey_pressing_clicking_leaving_and_resizing_in_every_state_breaks_nothing()
     {
-        using var rig = new GameSceneRig(tutorialShown: false, autoplay: true, start: StartCommand.Round, seed: 21);
+        using var rig = new GameRig(tutorialShown: false, autoplay: true, start: StartCommand.Round, seed: 21);
         using var watch = new Watch(rig);
         var random = new GameRandom(99);
         // Focus comes and goes as the window reports it.

@@ -23,7 +23,7 @@ public class RushFlowTests
         $"rush_game_end {{rush_total_games_played={games}, rush_record_current={score}, rush_record={record}}}";
 
     /// <summary>Every analytics event of the development log, as "name {key=value, ...}" with the parameters in their order.</summary>
-    private static List<string> Events(GameSceneRig rig)
+    private static List<string> Events(GameRig rig)
     {
         const string head = "[AnalyticsLogMock] event = '";
         var events = new List<(string Name, List<string> Parameters)>();
@@ -39,11 +39,11 @@ public class RushFlowTests
         return events.Select(e => $"{e.Name} {{{string.Join(", ", e.Parameters)}}}").ToList();
     }
 
-    private static Popup? OpenPopup(GameSceneRig rig, string name) =>
+    private static Popup? OpenPopup(GameRig rig, string name) =>
         rig.Runtime.Ui.OpenPopups.LastOrDefault(p => p.PopupName == name && p.IsShown);
 
     /// <summary>Starts a rush and waits until the figure has landed on the first platform (score 1).</summary>
-    private static RushRecordService StartAndLand(GameSceneRig rig)
+    private static RushRecordService StartAndLand(GameRig rig)
     {
         rig.Game.StartRush.Execute();
         var record = rig.Resolve<RushRecordService>();
@@ -53,13 +53,13 @@ public class RushFlowTests
     }
 
     /// <summary>More platform contacts through the signal bus, as platforms send them.</summary>
-    private static void Contacts(GameSceneRig rig, int count)
+    private static void Contacts(GameRig rig, int count)
     {
         var bus = rig.Resolve<SignalBus>();
         for (var i = 0; i < count; i++) bus.Fire(new PlatformReached(100 + i));
     }
 
-    private static void ScoreTo(GameSceneRig rig, RushRecordService record, int score)
+    private static void ScoreTo(GameRig rig, RushRecordService record, int score)
     {
         Assert.InRange(record.Current.Value, 1, score);
         Contacts(rig, score - record.Current.Value);
@@ -67,7 +67,7 @@ public class RushFlowTests
     }
 
     /// <summary>Presses the popup's button and waits for the menu.</summary>
-    private static void Close(GameSceneRig rig, string popup)
+    private static void Close(GameRig rig, string popup)
     {
         rig.Press(popup, 0);
         rig.RunUntil(() => rig.Game.GameState.CurrentValue == Game.State.Menu, 2, "the menu");
@@ -76,7 +76,7 @@ public class RushFlowTests
     [Fact]
     public void The_first_rush_ever_shows_the_tutorial_first_and_the_next_goes_straight_to_running()
     {
-        using var rig = new GameSceneRig(tutorialShown: false);
+        using var rig = new GameRig(tutorialShown: false);
         Assert.Equal(0, rig.Runtime.Settings.GetInt(RushGamesCounter.TotalGamesPlayedKey, -1));
         rig.Game.StartRush.Execute();
         Assert.Contains(StartLine(1, 1), Events(rig));
@@ -111,7 +111,7 @@ public class RushFlowTests
     [InlineData(5, 3, Rush.RushResultPopup, 5)]     // a record never goes down
     public void Death_shows_the_popup_the_score_deserves_and_stores_the_record(int? storedRecord, int score, string popup, int recordAfter)
     {
-        using var rig = new GameSceneRig(saved: s =>
+        using var rig = new GameRig(saved: s =>
         {
             if (storedRecord is { } r) s.SetInt(RushRecordService.Key, r);
         });
@@ -138,7 +138,7 @@ public class RushFlowTests
     [Fact]
     public void The_new_record_popup_celebrates_and_the_plain_one_does_not()
     {
-        using var rig = new GameSceneRig();
+        using var rig = new GameRig();
         var record = StartAndLand(rig);
         ScoreTo(rig, record, 4);
         rig.Kill();
@@ -156,7 +156,7 @@ public class RushFlowTests
     [Fact]
     public void Music_plays_while_the_figure_runs_and_stops_at_its_death()
     {
-        using var rig = new GameSceneRig(saved: s => s.SetInt(RushRecordService.Key, 50));
+        using var rig = new GameRig(saved: s => s.SetInt(RushRecordService.Key, 50));
         var presenter = rig.Runtime.Scene.FindComponent<RoundPresenter>()!;
         // The tracks render in the background (in real time); in play they are long ready by the first rush.
         Assert.True(SpinWait.SpinUntil(() =>
@@ -174,7 +174,7 @@ public class RushFlowTests
     [Fact]
     public void Hiding_the_result_popup_twice_ends_the_rush_once()
     {
-        using var rig = new GameSceneRig(saved: s => s.SetInt(RushRecordService.Key, 50));
+        using var rig = new GameRig(saved: s => s.SetInt(RushRecordService.Key, 50));
         StartAndLand(rig);
         var rush = rig.Rush;
         rig.Kill();
@@ -211,7 +211,7 @@ public class RushFlowTests
     [InlineData(Where.Disposed, Rush.Event.Running)]
     public void An_event_the_state_does_not_permit_is_a_warning_and_changes_nothing(Where where, Rush.Event rushEvent)
     {
-        using var rig = new GameSceneRig(tutorialShown: where != Where.Tutorial);
+        using var rig = new GameRig(tutorialShown: where != Where.Tutorial);
         if (where == Where.Tutorial) rig.Game.StartRush.Execute();
         else StartAndLand(rig);
         var rush = rig.Rush;
@@ -237,7 +237,7 @@ public class RushFlowTests
     [Fact]
     public void A_move_button_held_when_running_starts_moves_the_figure_at_once_and_leaving_running_stops_it()
     {
-        using var rig = new GameSceneRig();
+        using var rig = new GameRig();
         var hand = rig.Resolve<InputService>().AddSource("test hand");
         hand.SetLeft(true);
         rig.Game.StartRush.Execute();
@@ -263,7 +263,7 @@ public class RushFlowTests
     [Fact]
     public void The_ceiling_speeds_up_from_three_to_ten_over_the_first_minute()
     {
-        using var rig = new GameSceneRig();
+        using var rig = new GameRig();
         var mover = rig.Resolve<Mover>();
         mover.speedMeterPerSec = 0.25f;
         rig.Game.StartRush.Execute();
@@ -292,7 +292,7 @@ public class RushFlowTests
     [InlineData(125, true)]
     public void The_rush_end_break_is_asked_for_only_when_the_gate_says_it_is_time(double menuSeconds, bool asked)
     {
-        using var rig = new GameSceneRig(saved: s => s.SetInt(RushRecordService.Key, 50));
+        using var rig = new GameRig(saved: s => s.SetInt(RushRecordService.Key, 50));
         var gate = rig.Resolve<IAdInfoService>();
         rig.Seconds(menuSeconds);
         Assert.Equal(asked, gate.TimeToShowAdsInRush);
@@ -306,7 +306,7 @@ public class RushFlowTests
     [Fact]
     public void Quitting_mid_rush_goes_back_to_the_menu_and_keeps_a_record_already_reached()
     {
-        using var rig = new GameSceneRig(saved: s => s.SetInt(RushRecordService.Key, 5));
+        using var rig = new GameRig(saved: s => s.SetInt(RushRecordService.Key, 5));
         var record = StartAndLand(rig);
         ScoreTo(rig, record, 7);
         var rush = rig.Rush;
@@ -327,7 +327,7 @@ public class RushFlowTests
     [Fact]
     public void The_pause_menus_way_back_ends_the_rush_as_a_quit()
     {
-        using var rig = new GameSceneRig(saved: s => s.SetInt(RushRecordService.Key, 2));
+        using var rig = new GameRig(saved: s => s.SetInt(RushRecordService.Key, 2));
         var record = StartAndLand(rig);
         ScoreTo(rig, record, 4);
         var rush = rig.Rush;
@@ -346,7 +346,7 @@ public class RushFlowTests
     [Fact]
     public void Quitting_while_the_tutorial_is_up_takes_it_down_and_leaves_it_unseen()
     {
-        using var rig = new GameSceneRig(tutorialShown: false);
+        using var rig = new GameRig(tutorialShown: false);
         rig.Game.StartRush.Execute();
         var tutor = rig.Resolve<Tutor>();
         Assert.True(tutor.view!.ActiveSelf);
@@ -360,14 +360,14 @@ public class RushFlowTests
     [Fact]
     public void A_rush_lives_until_it_is_disposed_and_is_released_after()
     {
-        using var rig = new GameSceneRig(saved: s => s.SetInt(RushRecordService.Key, 50));
+        using var rig = new GameRig(saved: s => s.SetInt(RushRecordService.Key, 50));
         var rush = PlayOneRush(rig, collectBeforeEnd: true);
         Assert.False(rush.IsAlive);
         Assert.Equal(Game.State.Menu, rig.Game.GameState.CurrentValue);
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static WeakReference PlayOneRush(GameSceneRig rig, bool collectBeforeEnd)
+    private static WeakReference PlayOneRush(GameRig rig, bool collectBeforeEnd)
     {
         var weak = Start(rig);
         if (collectBeforeEnd)
@@ -383,7 +383,7 @@ public class RushFlowTests
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static WeakReference Start(GameSceneRig rig)
+    private static WeakReference Start(GameRig rig)
     {
         StartAndLand(rig);
         return new WeakReference(rig.Rush);
@@ -400,7 +400,7 @@ public class RushFlowTests
     [Fact]
     public void The_course_of_a_rush_stays_the_same_size_however_far_it_goes()
     {
-        using var rig = new GameSceneRig();
+        using var rig = new GameRig();
         StartAndLand(rig);
         var generator = rig.Resolve<LevelGenerator>();
         var mover = rig.Resolve<Mover>();

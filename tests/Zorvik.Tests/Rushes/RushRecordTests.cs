@@ -71,7 +71,7 @@ public class RushRecordTests
     [Fact]
     public void The_record_label_shakes_on_a_new_record_once_per_shake_and_not_for_an_equal_score()
     {
-        using var rig = new GameSceneRig();
+        using var rig = new GameRig();
         Assert.Equal(0, new SettingsStore(rig.DataFolder, new Log()).GetInt(RushGamesCounter.TotalGamesPlayedKey, -1));
         var info = FindHudInfo(rig);
         Assert.NotNull(info);
@@ -93,7 +93,7 @@ public class RushRecordTests
         Assert.Equal(record.Current.Value.ToString(System.Globalization.CultureInfo.InvariantCulture), info.current!.Text);
     }
 
-    private static RushRecordInfo? FindHudInfo(GameSceneRig rig)
+    private static RushRecordInfo? FindHudInfo(GameRig rig)
     {
         var found = new List<RushRecordInfo>();
         foreach (var root in rig.Runtime.Scene.Roots) root.GetComponentsInChildren(found, includeInactive: true);

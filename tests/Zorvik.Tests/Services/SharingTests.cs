@@ -219,7 +219,7 @@ public class SharingTests
     {
         using var pictures = new TempFolder();
         var clipboard = new TestClipboard(clipboardWorks);
-        using var rig = new GameSceneRig(prepare: r => r.Platform.ShareSheet =
+        using var rig = new GameRig(prepare: r => r.Platform.ShareSheet =
             new PicturesShareSheet(() => pictures.Path, clipboard, new FakeTimeProvider(), r.Platform.Notices, r.Log));
         rig.RunUntil(() => !rig.Runtime.Scene.AllObjects().Any(o => o.GetComponent<LoadingScreen>() != null), 2, "the menu uncovered");
         var button = rig.Runtime.Scene.AllObjects().Select(o => o.GetComponent<ShareButton>()).First(b => b != null)!;

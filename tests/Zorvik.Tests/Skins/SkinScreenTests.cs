@@ -18,7 +18,7 @@ internal sealed class SkinScreenKit : IDisposable
 
     public SkinScreenKit(int coins = 0, string? unlocked = null, string? worn = null, bool autoplay = false)
     {
-        Rig = new GameSceneRig(autoplay: autoplay, saved: store =>
+        Rig = new GameRig(autoplay: autoplay, saved: store =>
         {
             store.SetInt(CoinsService.KEY, coins);
             if (unlocked != null) store.SetString(PlayerSkinStorage.STORAGE_KEY_UNLOCKED, unlocked);
@@ -28,7 +28,7 @@ internal sealed class SkinScreenKit : IDisposable
         MenuButton = Rig.Runtime.Scene.Find("MainMenu")!.FindInHierarchy("Skins")!.GetComponent<UiButton>()!;
     }
 
-    public GameSceneRig Rig { get; }
+    public GameRig Rig { get; }
     public SkinScreen Screen { get; }
     public UiButton MenuButton { get; }
     public Popup Popup => Screen.screen!;
@@ -43,7 +43,7 @@ internal sealed class SkinScreenKit : IDisposable
 
     public string[] SavedUnlocked => Saved.GetString(PlayerSkinStorage.STORAGE_KEY_UNLOCKED, Default).Split(',');
 
-    public List<LoggedEvent> Events(string name) => RewardsRig.EventsIn(Rig.LogSink.Messages()).Where(e => e.Name == name).ToList();
+    public List<LoggedEvent> Events(string name) => GameRig.EventsIn(Rig.LogSink.Messages()).Where(e => e.Name == name).ToList();
 
     /// <summary>Clicks the menu's Skins button and waits for the screen to have popped in.</summary>
     public void Open()
@@ -57,7 +57,7 @@ internal sealed class SkinScreenKit : IDisposable
 
     public void Press(UiButton? button)
     {
-        Steps.Press(button);
+        Rig.Press(button);
         Rig.Frames();
     }
 

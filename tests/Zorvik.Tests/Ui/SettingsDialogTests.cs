@@ -16,7 +16,7 @@ namespace Zorvik.Tests.Ui;
 public class SettingsDialogTests
 {
     /// <summary>Analytics events in the order sent: the events file of a release build, or the log of a development one.</summary>
-    private static List<string> EventNames(GameSceneRig rig)
+    private static List<string> EventNames(GameRig rig)
     {
         var file = Path.Combine(rig.DataFolder, "events.jsonl");
         var names = new List<string>();
@@ -39,10 +39,10 @@ public class SettingsDialogTests
         return names;
     }
 
-    private static bool LoadingCoverExists(GameSceneRig rig) => rig.Runtime.Scene.AllObjects().Any(o => o.GetComponent<LoadingScreen>() != null);
+    private static bool LoadingCoverExists(GameRig rig) => rig.Runtime.Scene.AllObjects().Any(o => o.GetComponent<LoadingScreen>() != null);
 
     /// <summary>The menu's settings button, once the loading cover has faded off the menu.</summary>
-    private static SettingsButton MenuSettingsButton(GameSceneRig rig)
+    private static SettingsButton MenuSettingsButton(GameRig rig)
     {
         rig.RunUntil(() => !LoadingCoverExists(rig), 2, "the loading cover gone");
         return rig.Runtime.Scene.AllObjects().Select(o => o.GetComponent<SettingsButton>())
@@ -50,7 +50,7 @@ public class SettingsDialogTests
     }
 
     /// <summary>Clicks the button as the mouse would and waits for the settings popup to stand still.</summary>
-    private static SettingsDialog Open(GameSceneRig rig, SettingsButton button)
+    private static SettingsDialog Open(GameRig rig, SettingsButton button)
     {
         var ui = button.Owner.GetComponent<UiButton>()!;
         rig.RunUntil(() => ui.IsInteractableInHierarchy, 3, "a pressable settings button");
@@ -60,7 +60,7 @@ public class SettingsDialogTests
         return popup!.Owner.GetComponent<SettingsDialog>()!;
     }
 
-    private static void Click(GameSceneRig rig, UiButton? button)
+    private static void Click(GameRig rig, UiButton? button)
     {
         Assert.NotNull(button);
         Assert.True(button.Click(), $"'{button.Owner.Name}' did not take the click");
@@ -71,13 +71,13 @@ public class SettingsDialogTests
 
     private static string? State(UiButton? button) => button!.Owner.GetComponentInChildren<LocalizedText>(includeInactive: true)!.GetParameter("STATE");
 
-    private static float Db(GameSceneRig rig, string parameter)
+    private static float Db(GameRig rig, string parameter)
     {
         Assert.True(rig.Runtime.Audio.Mixer.GetFloat(parameter, out var db));
         return db;
     }
 
-    private static void Press(GameSceneRig rig, Key key)
+    private static void Press(GameRig rig, Key key)
     {
         rig.Runtime.Input.SetKey(key, true);
         rig.Frames();
@@ -88,7 +88,7 @@ public class SettingsDialogTests
     [Fact]
     public void With_music_off_the_label_shows_0_and_a_click_turns_it_on_with_its_event()
     {
-        using var rig = new GameSceneRig(prepare: r => r.Settings.SetInt(AudioManager.SETTINGS_MUSIC_ENABLED, 0));
+        using var rig = new GameRig(prepare: r => r.Settings.SetInt(AudioManager.SETTINGS_MUSIC_ENABLED, 0));
         var dialog = Open(rig, MenuSettingsButton(rig));
         var audio = rig.Resolve<AudioService>();
 
@@ -110,7 +110,7 @@ public class SettingsDialogTests
     [Fact]
     public void Two_clicks_on_sounds_send_off_then_on_and_leave_the_switch_as_it_was()
     {
-        using var rig = new GameSceneRig();
+        using var rig = new GameRig();
         var dialog = Open(rig, MenuSettingsButton(rig));
         Assert.Equal("1", State(dialog.soundsButton));
 
@@ -128,7 +128,7 @@ public class SettingsDialogTests
     [Fact]
     public void Sliders_follow_the_mouse_and_the_arrow_keys_reach_the_mixer_at_once_and_are_stored()
     {
-        using var rig = new GameSceneRig();
+        using var rig = new GameRig();
         var dialog = Open(rig, MenuSettingsButton(rig));
         var audio = rig.Resolve<AudioService>();
 
@@ -168,7 +168,7 @@ public class SettingsDialogTests
     [Fact]
     public void Fullscreen_is_the_window_state_and_reduced_motion_is_stored_and_stills_the_tweens()
     {
-        using var rig = new GameSceneRig();
+        using var rig = new GameRig();
         var dialog = Open(rig, MenuSettingsButton(rig));
         var screen = rig.Runtime.Platform.Screen;
 
@@ -191,7 +191,7 @@ public class SettingsDialogTests
     [InlineData("done")]
     public void Escape_or_Done_close_the_popup_and_it_is_gone(string how)
     {
-        using var rig = new GameSceneRig();
+        using var rig = new GameRig();
         var dialog = Open(rig, MenuSettingsButton(rig));
         var popup = dialog.Owner.GetComponent<Popup>()!;
         if (how == "escape") Press(rig, Key.Escape);
@@ -204,7 +204,7 @@ public class SettingsDialogTests
     [Fact]
     public void From_the_pause_menu_settings_open_over_it_and_back_to_menu_ends_the_round_as_a_quit()
     {
-        using var rig = new GameSceneRig(skipStory: true);
+        using var rig = new GameRig(skipStory: true);
         rig.Runtime.Settings.SetInt(Zorvik.Economy.CoinsService.KEY, 120);
         // At the first menu the loading cover stays a moment, fades and takes itself out of the scene.
         Assert.True(LoadingCoverExists(rig));
