@@ -274,7 +274,7 @@ public sealed class SettingsStore
     /// <summary>What a crash during a write leaves: temp files, whatever their name. Folders are not ours.</summary>
     private static void DeleteStaleTemps(string path)
     {
-        foreach (var temp in Names(path + ".tmp"))
+        foreach (var temp in AtomicFile.TempNames(path))
         {
             if (Directory.Exists(temp) && !IsLink(temp)) continue;
             TryDelete(temp);
@@ -305,19 +305,9 @@ public sealed class SettingsStore
         var obj = new JsonObject();
         foreach (var (key, value) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal)) obj[key] = value?.DeepClone();
         var bytes = JsonSerializer.SerializeToUtf8Bytes(obj, WriteOptions);
-        string? temp = null;
         try
         {
-            temp = Names(_path + ".tmp").FirstOrDefault(t => !Directory.Exists(t))
-                   ?? throw new IOException("every name for a temporary file is taken by a folder");
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
-            {
-                stream.Write(bytes);
-                stream.Flush(flushToDisk: true);
-            }
-            File.Move(temp, _path, overwrite: true);
-            temp = null;
-            FolderSync.Flush(Path.GetDirectoryName(_path)!);
+            AtomicFile.Write(_path, bytes);
             if (_failing) _log.Info($"settings: '{_path}' written again");
             _failing = false;
         }
@@ -326,8 +316,6 @@ public sealed class SettingsStore
             // The previous file is still intact; the values live on in memory and go with the next change.
             if (!_failing) _log.Error($"settings: could not write '{_path}' ({ex.Message}); the change is kept for this run and written with the next one");
             _failing = true;
-            // Only what this write made goes; a link someone put there is theirs.
-            if (temp != null && !IsLink(temp)) TryDelete(temp);
         }
     }
 }

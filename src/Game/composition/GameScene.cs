@@ -110,6 +110,7 @@ public sealed class GameScene : IDisposable
             var loseMusic = BuildResultSounds(dressing, sounds, sfx, music);
             BuildMenuMusic(dressing, sounds, music);
             BuildDialogMusic(dressing, sounds, music, conversation, loseMusic, roundPresenter.music);
+            dressing.CreateChild("RushGhost").AddComponent(new GhostFigure { figure = course.Figure.Owner });
             if (options.Autoplay)
             {
                 var shopper = dressing.CreateChild("AutoSkinShopper").AddComponent(new AutoSkinShopper

@@ -56,6 +56,15 @@ public sealed class RoundSceneInstaller : IInstaller
         BindSharingService(builder);
         BindRushGamesCounter(builder);
         BindMotionSettings(builder);
+        BindRushGhost(builder);
+    }
+
+    private static void BindRushGhost(ContainerBuilder builder)
+    {
+        builder.RegisterType<CourseRandom>().AsSelf().SingleInstance();
+        builder.RegisterType<GhostStore>().AsSelf().SingleInstance();
+        builder.RegisterType<GhostSettings>().AsSelf().SingleInstance();
+        builder.RegisterType<RushGhost>().AsSelf().SingleInstance();
     }
 
     /// <summary>Shares go to the share facility the host installed on the runtime.</summary>

@@ -12,12 +12,18 @@ public sealed class PlayerAnimationEventsObservable : Component
 {
     public const string StepEvent = "Step";
 
+    /// <summary>Off on a model that only looks like the figure (the rush's ghost): its footfalls are nobody's.</summary>
+    public bool relaysSteps = true;
+
     private Player? _player;
 
     public void Init(Player player) => _player = player;
 
     /// <summary>Called at each footfall of the run cycle, with the foot.</summary>
-    public void Step(int foot) => _player?.NotifayStep.Execute(foot);
+    public void Step(int foot)
+    {
+        if (relaysSteps) _player?.NotifayStep.Execute(foot);
+    }
 
     protected override void OnCreated()
     {

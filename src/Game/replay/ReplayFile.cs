@@ -43,7 +43,7 @@ public readonly record struct Checkpoint(long Frames, ulong Hash);
 /// </summary>
 public sealed class ReplayFile
 {
-    public const int FormatVersion = 3;
+    public const int FormatVersion = 4;
 
     /// <summary>Larger than any real replay; anything bigger is not one.</summary>
     public const int MaxFileBytes = 64 << 20;
@@ -51,8 +51,9 @@ public sealed class ReplayFile
     private static readonly byte[] Magic = "ZRVKRPLY"u8.ToArray();
 
     public ReplayFile(ReplayHeader header, long frames, IReadOnlyList<DeviceInput> devices, IReadOnlyList<SteeringChange> steering,
-        IReadOnlyList<ButtonPress> presses, IReadOnlyList<DialogueAnswer> answers, IReadOnlyList<Checkpoint> checkpoints)
+        IReadOnlyList<ButtonPress> presses, IReadOnlyList<DialogueAnswer> answers, IReadOnlyList<Checkpoint> checkpoints, byte[]? startingGhost = null)
     {
+        StartingGhost = startingGhost ?? [];
         Devices = devices;
         Header = header;
         Frames = frames;
@@ -77,6 +78,9 @@ public sealed class ReplayFile
 
     public IReadOnlyList<Checkpoint> Checkpoints { get; }
 
+    /// <summary>The rush ghost the run started with, as its file holds it; empty for none. The ghost decides a rush's course.</summary>
+    public byte[] StartingGhost { get; }
+
     /// <summary>This build's version: a replay plays back only on the build that made it.</summary>
     public static string CurrentGameVersion { get; } =
         typeof(ReplayFile).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion
@@ -92,6 +96,8 @@ public sealed class ReplayFile
             w.Write((byte)Header.Mode);
             w.Write(Header.Autoplay);
             w.Write(Header.Settings);
+            w.Write(StartingGhost.Length);
+            w.Write(StartingGhost);
             w.Write(Frames);
             w.Write(Devices.Count);
             foreach (var d in Devices)
@@ -211,6 +217,10 @@ public sealed class ReplayFile
         if (mode > (byte)ReplayMode.Rush) throw new ReplayFileException($"{name} is damaged (unknown mode {mode})");
         var autoplay = r.ReadBoolean();
         var settings = r.ReadString();
+        var ghostLength = r.ReadInt32();
+        if (ghostLength < 0 || ghostLength > body.Length) throw new ReplayFileException($"{name} is damaged (a ghost of {ghostLength} bytes)");
+        var ghost = r.ReadBytes(ghostLength);
+        if (ghost.Length != ghostLength) throw new EndOfStreamException();
         var frames = r.ReadInt64();
         if (frames < 0) throw new ReplayFileException($"{name} is damaged (negative length)");
         var devices = ReadList(r, body.Length, 41, () => new DeviceInput(r.ReadInt64(), ReadKeys(r), r.ReadSingle(), r.ReadSingle(),
@@ -225,7 +235,7 @@ public sealed class ReplayFile
         var answers = ReadList(r, body.Length, 12, () => new DialogueAnswer(r.ReadInt64(), r.ReadInt32()));
         var checkpoints = ReadList(r, body.Length, 16, () => new Checkpoint(r.ReadInt64(), r.ReadUInt64()));
         if (r.BaseStream.Position != body.Length) throw new ReplayFileException($"{name} is damaged (bytes after its end)");
-        return new ReplayFile(new ReplayHeader(version, seed, (ReplayMode)mode, autoplay, settings), frames, devices, steering, presses, answers, checkpoints);
+        return new ReplayFile(new ReplayHeader(version, seed, (ReplayMode)mode, autoplay, settings), frames, devices, steering, presses, answers, checkpoints, ghost);
     }
 
     private static List<T> ReadList<T>(BinaryReader r, int bodyLength, int minItemBytes, Func<T> read)

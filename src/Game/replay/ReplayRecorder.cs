@@ -6,6 +6,7 @@ using Zorvik.Engine;
 using Zorvik.Engine.Dialogue;
 using Zorvik.Players;
 using Zorvik.Procedural.World;
+using Zorvik.Rushes;
 
 namespace Zorvik.Replays;
 
@@ -33,11 +34,13 @@ public sealed class ReplayRecorder : IDisposable
     private readonly List<DialogueAnswer> _answers = new();
     private readonly List<Checkpoint> _checkpoints = new();
     private readonly CompositeDisposable _subscriptions = new();
+    private readonly byte[] _startingGhost;
     private bool _left;
     private bool _right;
 
-    public ReplayRecorder(GameRuntime runtime, ReplayHeader header, InputService input, DialogueSystem dialogue, Func<ulong> hash)
+    public ReplayRecorder(GameRuntime runtime, ReplayHeader header, InputService input, DialogueSystem dialogue, Func<ulong> hash, byte[]? startingGhost = null)
     {
+        _startingGhost = startingGhost ?? [];
         _runtime = runtime;
         _header = header;
         _input = input;
@@ -53,7 +56,8 @@ public sealed class ReplayRecorder : IDisposable
     public static ReplayRecorder ForGame(GameRuntime runtime, ReplayHeader header, GameScene game)
     {
         var scope = game.Composition.Scene;
-        return new ReplayRecorder(runtime, header, scope.Resolve<InputService>(), scope.Resolve<DialogueSystem>(), GameStateHash.For(runtime, game));
+        return new ReplayRecorder(runtime, header, scope.Resolve<InputService>(), scope.Resolve<DialogueSystem>(), GameStateHash.For(runtime, game),
+            scope.Resolve<GhostStore>().StartingBytes);
     }
 
     public void BeforeFrame()
@@ -84,7 +88,7 @@ public sealed class ReplayRecorder : IDisposable
         var checkpoints = new List<Checkpoint>(_checkpoints);
         if (checkpoints.Count == 0 || checkpoints[^1].Frames != _runtime.FrameNumber)
             checkpoints.Add(new Checkpoint(_runtime.FrameNumber, _hash()));
-        return new ReplayFile(_header, _runtime.FrameNumber, _devices.ToArray(), _steering.ToArray(), _presses.ToArray(), _answers.ToArray(), checkpoints);
+        return new ReplayFile(_header, _runtime.FrameNumber, _devices.ToArray(), _steering.ToArray(), _presses.ToArray(), _answers.ToArray(), checkpoints, _startingGhost);
     }
 
     public void Dispose() => _subscriptions.Dispose();

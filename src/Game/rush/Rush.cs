@@ -48,6 +48,7 @@ public sealed partial class Rush
     private readonly UiSystem _ui;
     private readonly GameClock _clock;
     private readonly Log _log;
+    private readonly RushGhost _ghost;
 
     private readonly StateMachine<State, Event> _sm;
     private readonly Subject<State> _currentState = new();
@@ -75,7 +76,8 @@ public sealed partial class Rush
         IRewardedVideoService videoService,
         UiSystem ui,
         GameClock clock,
-        Log log)
+        Log log,
+        RushGhost ghost)
     {
         _levelGenerator = levelGenerator;
         _mover = mover;
@@ -93,6 +95,7 @@ public sealed partial class Rush
         _ui = ui;
         _clock = clock;
         _log = log;
+        _ghost = ghost;
         _id = GetHashCode();
 
         _sm = new StateMachine<State, Event>(() => _machineState, s => _machineState = s, FiringMode.Queued);
@@ -159,6 +162,9 @@ public sealed partial class Rush
             [AppEventParams.RushRecord] = _recordService.Record.CurrentValue,
         });
 
+        var seed = _ghost.BeginRush();
+        _log.Info($"Rush #{_id} course seed {seed}{(_ghost.Raced != null ? " (the ghost's)" : "")}");
+
         // As many platforms as a count can hold: the course never ends and its finish lies out of reach.
         var enumerator = _levelGenerator.GetLevelEnumerator(_levelGenerator.width, int.MaxValue);
         enumerator.MoveNext();
@@ -189,6 +195,7 @@ public sealed partial class Rush
         _recordService.Current.Value = 0;
         TrackScreen(ScreenNames.RushRunning);
         _player.ResurrectCommand.Execute(_levelGenerator.PlayerSpawnPosition);
+        _ghost.StartRunning(_recordService.Record.CurrentValue);
 
         _disposable?.Dispose();
         var group = _disposable = new CompositeDisposable();
@@ -226,6 +233,7 @@ public sealed partial class Rush
         _disposable = null;
         _ui.HideCategory(RushGameCategory);
         _recordService.Save();
+        _ghost.StopRunning(_recordService.Current.Value);
     }
 
     private void EnterDeath()
@@ -252,6 +260,7 @@ public sealed partial class Rush
         });
         _levelDisposable?.Dispose();
         _waits.Dispose();
+        _ghost.EndRush();
         _log.Info($"Rush #{_id} disposed");
         _game.ExitRush.Execute();
     }

@@ -4,13 +4,14 @@ using Vextrel.Analytics;
 using Vextrel.Audio;
 using Zorvik.Engine.Scene;
 using Zorvik.Engine.UI;
+using Zorvik.Rushes;
 using Zorvik.Services;
 
 namespace Zorvik.Ui;
 
 /// <summary>
 /// The content of the "Settings" popup: the music and sound switches, a volume slider for music,
-/// effects and speech, fullscreen and reduced motion. Each switch's label shows its state through
+/// effects and speech, fullscreen, reduced motion and the rush ghost. Each switch's label shows its state through
 /// "STATE" (1 on, 0 off), each slider's through "AMOUNT" (whole percent). Every row is optional,
 /// so the layout decides which it shows.
 /// </summary>
@@ -29,8 +30,9 @@ public sealed class SettingsDialog : Component
     public LocalizedText? speechAmount;
     public UiButton? fullscreenButton;
     public UiButton? reducedMotionButton;
+    public UiButton? ghostButton;
 
-    public void Init(AudioService audioService, IAnalyticsService analytics, MotionSettings motion)
+    public void Init(AudioService audioService, IAnalyticsService analytics, MotionSettings motion, GhostSettings ghost)
     {
         analytics.TrackEvent(AppEvents.ScreenView, new Dictionary<string, object> { [AppEventParams.ScreenName] = ScreenNames.Settings });
 
@@ -57,6 +59,9 @@ public sealed class SettingsDialog : Component
 
         ShowSwitch(motion.ReducedMotion, reducedMotionButton);
         reducedMotionButton?.OnClick.Subscribe(motion, static (_, m) => m.Set(!m.ReducedMotion.CurrentValue)).AddTo(reducedMotionButton);
+
+        ShowSwitch(ghost.On, ghostButton);
+        ghostButton?.OnClick.Subscribe(ghost, static (_, g) => g.Set(!g.On.CurrentValue)).AddTo(ghostButton);
     }
 
     /// <summary>The "STATE" of the label inside <paramref name="button"/> follows the switch while the dialog lives.</summary>

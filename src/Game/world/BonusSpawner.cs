@@ -21,11 +21,11 @@ public sealed class BonusSpawner : Component
 
     private IFoodProvider? _foodProvider;
 
-    public void Init(IFoodProvider foodProvider)
+    public void Init(IFoodProvider foodProvider, CourseRandom courseRandom)
     {
         _foodProvider = foodProvider;
         var parent = spawnRoot ?? Owner;
-        var random = Scene.Runtime.Random;
+        var random = courseRandom.Current;
         if (random.Value >= FoodChance)
         {
             coin?.Instantiate(Scene, parent);

@@ -44,6 +44,7 @@ public sealed class LevelGenerator : Component
     public LevelSettings? settings;
 
     private int _genId;
+    private CourseRandom? _random;
 
     /// <summary>The spawn point above the first platform of the latest build.</summary>
     public Vector3 PlayerSpawnPosition { get; private set; }
@@ -53,6 +54,11 @@ public sealed class LevelGenerator : Component
 
     /// <summary>Builds started so far; the number in the "_GEN_" suffix of the latest build.</summary>
     public int BuildNumber => _genId;
+
+    /// <summary>Where the course's places and elements are drawn from; uninjected, the shared generator.</summary>
+    public void Init(CourseRandom random) => _random = random;
+
+    private Engine.Random.GameRandom Random => _random?.Current ?? Scene.Runtime.Random;
 
     /// <summary>A new build; nothing happens until it is advanced. Resetting it is not supported.</summary>
     public IEnumerator<float> GetLevelEnumerator(float width, int totalPlatforms) => new Build(this, width, totalPlatforms);
@@ -71,7 +77,7 @@ public sealed class LevelGenerator : Component
         for (var i = 0; i < totalPlatforms; i++)
         {
             var element = PickElement(palette, i);
-            var x = Scene.Runtime.Random.Range(0.5f, width - 0.5f);
+            var x = Random.Range(0.5f, width - 0.5f);
             var copy = element.Instantiate(Scene, parent, new Vector3(x, startPosition - 2f * i, 0f), null);
             RequirePlatform(copy, element, i).PlatformId = i;
         }
@@ -91,7 +97,7 @@ public sealed class LevelGenerator : Component
     {
         if (palette.Elements.Length == 0)
             throw new InvalidOperationException($"palette '{palette.Name}' has no elements for platform {index + 1}");
-        return palette.Elements[Scene.Runtime.Random.PickIndex(palette.Elements.Length)].Template;
+        return palette.Elements[Random.PickIndex(palette.Elements.Length)].Template;
     }
 
     private static Platform RequirePlatform(SceneObject copy, Template element, int index) =>
@@ -163,7 +169,7 @@ public sealed class LevelGenerator : Component
 
         private float Place(LevelGenerator g, int i)
         {
-            var x = g.Scene.Runtime.Random.Range(_minX + 0.5f, _maxX - 0.5f);
+            var x = g.Random.Range(_minX + 0.5f, _maxX - 0.5f);
             var palette = g.RequireSettings();
             var element = i == 0 ? palette.firstElement : g.PickElement(palette, i);
             var y = g.startPosition - g.interval * i;

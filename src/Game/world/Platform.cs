@@ -42,11 +42,11 @@ public sealed class Platform : Component
 
     public bool IsBroken => _broken;
 
-    public void Init(HurtableConfig config, SignalBus bus)
+    public void Init(HurtableConfig config, SignalBus bus, CourseRandom random)
     {
         _config = config;
         _bus = bus;
-        if (colors.Length > 0) pColor.Value = colors[Scene.Runtime.Random.PickIndex(colors.Length)];
+        if (colors.Length > 0) pColor.Value = colors[random.Current.PickIndex(colors.Length)];
         pColor.Subscribe(c =>
         {
             if (platformRenderer != null) platformRenderer.Color = c;

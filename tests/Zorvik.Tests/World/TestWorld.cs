@@ -31,6 +31,7 @@ internal sealed class TestWorld
             .Add(Bus)
             .Add(Player)
             .Add(Skins)
+            .Add(new CourseRandom(Runtime.Random))
             .Add(new Zorvik.Services.MotionSettings(Runtime.Settings, Runtime.Tweens, Runtime.Log));
         Runtime.Scene.Activate(Injector);
     }
