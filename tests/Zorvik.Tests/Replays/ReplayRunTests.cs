@@ -56,6 +56,27 @@ public sealed class ReplayRunTests : IDisposable
         Assert.DoesNotContain("replay: the", output);
     }
 
+    [Fact]
+    public void A_run_that_starts_with_a_stored_ghost_keeps_it_in_the_file_and_replays_its_course_where_there_is_none()
+    {
+        var data = Path.Combine(_temp.Path, "recorded");
+        Record("rush", 2400, seed: 9);
+        var ghost = File.ReadAllBytes(Path.Combine(data, Zorvik.Rushes.GhostStore.FileName));
+        var file = Path.Combine(_temp.Path, "raced.replay");
+        var (recorded, _, error) = Run("--headless", "--start", "rush", "--autoplay", "--seed", "10", "--frames", "2400", "--record", file, "--data-dir", data);
+        Assert.Equal((HostProgram.ExitOk, ""), (recorded, error));
+        var replay = ReplayFile.Load(file);
+        Assert.Equal(ghost, replay.StartingGhost);
+        Assert.Equal(Zorvik.Rushes.GhostRun.Parse(ghost).Seed, Zorvik.Rushes.GhostRun.Parse(replay.StartingGhost).Seed);
+
+        var (code, output, _) = Replay(file);
+
+        Assert.Equal(HostProgram.ExitOk, code);
+        Assert.Contains("replay: matched at frame 2400", output);
+        Assert.Contains("(the ghost's)", output);
+        Assert.False(File.Exists(Path.Combine(_temp.Path, "replayed", Zorvik.Rushes.GhostStore.FileName)), "a replay keeps its ghosts in memory");
+    }
+
     [Theory]
     [InlineData(0)]
     [InlineData(1)]

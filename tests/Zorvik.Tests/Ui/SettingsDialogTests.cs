@@ -186,6 +186,28 @@ public class SettingsDialogTests
         Assert.Equal(1, new SettingsStore(rig.DataFolder, new Log()).GetInt(MotionSettings.SETTINGS_REDUCED_MOTION));
     }
 
+    [Fact]
+    public void The_rush_ghost_switch_is_on_by_default_and_turns_off_by_click_and_back_on_by_keyboard_and_is_stored()
+    {
+        using var rig = new GameSceneRig();
+        var dialog = Open(rig, MenuSettingsButton(rig));
+        var ghost = rig.Resolve<Zorvik.Rushes.GhostSettings>();
+        Assert.Equal("Rush ghost: On", Label(dialog.ghostButton));
+
+        Click(rig, dialog.ghostButton);
+        Assert.Equal("Rush ghost: Off", Label(dialog.ghostButton));
+        Assert.False(ghost.On.CurrentValue);
+        Assert.Equal(0, new SettingsStore(rig.DataFolder, new Log()).GetInt(Zorvik.Rushes.GhostSettings.SETTINGS_GHOST, -1));
+
+        // Tab walks to it like to every other row; Enter presses it.
+        for (var i = 0; i < 20 && rig.Runtime.Ui.Focused != dialog.ghostButton; i++) Press(rig, Key.Tab);
+        Assert.Same(dialog.ghostButton, rig.Runtime.Ui.Focused);
+        Press(rig, Key.Enter);
+        Assert.Equal("Rush ghost: On", Label(dialog.ghostButton));
+        Assert.True(ghost.On.CurrentValue);
+        Assert.Equal(1, new SettingsStore(rig.DataFolder, new Log()).GetInt(Zorvik.Rushes.GhostSettings.SETTINGS_GHOST, -1));
+    }
+
     [Theory]
     [InlineData("escape")]
     [InlineData("done")]
