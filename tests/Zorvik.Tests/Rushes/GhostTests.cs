@@ -5,7 +5,6 @@ using Zorvik.Engine.Physics;
 using Zorvik.Engine.Scene;
 using Zorvik.Engine.Storage;
 using Zorvik.Rushes;
-using Zorvik.Tests.Rounds;
 using Zorvik.World;
 
 namespace Zorvik.Tests.Rushes;
@@ -15,13 +14,13 @@ public class GhostTests
 {
     private const float Millimetre = 0.0011f;
 
-    private static string GhostFile(GameSceneRig rig) => Path.Combine(rig.DataFolder, GhostStore.FileName);
+    private static string GhostFile(GameRig rig) => Path.Combine(rig.DataFolder, GhostStore.FileName);
 
-    private static GhostFigure Figure(GameSceneRig rig) =>
+    private static GhostFigure Figure(GameRig rig) =>
         rig.Runtime.Scene.AllObjects().Select(o => o.GetComponent<GhostFigure>()).Single(g => g != null)!;
 
     /// <summary>A rig whose data folder holds <paramref name="ghost"/> as the stored ghost before the game starts.</summary>
-    private static GameSceneRig WithGhost(byte[]? ghost, bool autoplay = true, int seed = 7, int ghostSwitch = -1) =>
+    private static GameRig WithGhost(byte[]? ghost, bool autoplay = true, int seed = 7, int ghostSwitch = -1) =>
         new(autoplay: autoplay, start: autoplay ? StartCommand.Rush : StartCommand.None, seed: seed,
             saved: s =>
             {
@@ -33,7 +32,7 @@ public class GhostTests
             });
 
     /// <summary>The elements of the course the rush built last: name, place and colour of each, top down.</summary>
-    private static List<string> Course(GameSceneRig rig)
+    private static List<string> Course(GameRig rig)
     {
         var generator = rig.Resolve<LevelGenerator>();
         var suffix = $"_GEN_{generator.BuildNumber}";
@@ -43,7 +42,7 @@ public class GhostTests
     }
 
     /// <summary>Runs the rush in play while the figure runs; the figure's place after each step it took.</summary>
-    private static List<Vector2> RunWhileRunning(GameSceneRig rig, Action<int>? afterStep = null, double seconds = 120)
+    private static List<Vector2> RunWhileRunning(GameRig rig, Action<int>? afterStep = null, double seconds = 120)
     {
         var ghost = rig.Resolve<RushGhost>();
         var figure = rig.Scene.Course.Figure.Owner;

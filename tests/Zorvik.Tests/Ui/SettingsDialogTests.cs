@@ -189,7 +189,7 @@ public class SettingsDialogTests
     [Fact]
     public void The_rush_ghost_switch_is_on_by_default_and_turns_off_by_click_and_back_on_by_keyboard_and_is_stored()
     {
-        using var rig = new GameSceneRig();
+        using var rig = new GameRig();
         var dialog = Open(rig, MenuSettingsButton(rig));
         var ghost = rig.Resolve<Zorvik.Rushes.GhostSettings>();
         Assert.Equal("Rush ghost: On", Label(dialog.ghostButton));
