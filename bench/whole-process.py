@@ -95,6 +95,7 @@ def main():
     parser.add_argument("--runs", type=int, default=5)
     parser.add_argument("--seed", type=int, default=1)
     parser.add_argument("--skip-window", action="store_true")
+    parser.add_argument("--only", default="P1,P4,P7", help="the measures to take, e.g. --only P7")
     parser.add_argument("--skip-build", action="store_true")
     parser.add_argument("--published", action="store_true", help="measure the self-contained, precompiled build a player gets")
     parser.add_argument("--first-screen-line", default="start-up: first screen drawn",
@@ -110,6 +111,7 @@ def main():
         GAME = os.path.abspath(options.game)
     print(f"game: {os.path.relpath(GAME, ROOT)}")
     print(f"machine: {os.cpu_count()} logical cores; least of {options.runs} runs unless said otherwise")
+    only = {m.strip().upper() for m in options.only.split(",")}
     work = tempfile.mkdtemp(prefix="zorvik-bench-")
     try:
         # Warm-up runs fill the sound and icon caches, as a player's first start does once
@@ -117,38 +119,50 @@ def main():
         for i in range(2):
             run_headless(36000, os.path.join(work, f"warm-{i}"), options.seed)
 
-        walls = []
-        for i in range(options.runs):
-            wall, warnings = run_headless(36000, os.path.join(work, f"p1-{i}"), options.seed + i)
-            walls.append(wall)
-        best = min(walls)
-        print(f"P1  10 min of game time headless, whole process: {best:.2f} s wall (median {sorted(walls)[len(walls) // 2]:.2f} s)"
-              f" = {600 / best:.0f}x real time")
-
-        short = min(peak_rss_mb(3600, os.path.join(work, f"p4s-{i}"), options.seed) for i in range(max(1, options.runs // 2)))
-        long_runs = max(1, options.runs // 3)
-        long = min(peak_rss_mb(108000, os.path.join(work, f"p4l-{i}"), options.seed) for i in range(long_runs))
-        print(f"P4  peak resident set: 1 min {short:.0f} MB, 30 min {long:.0f} MB (least of {long_runs}) = {long / short:.2f}")
-
-        if not options.skip_window:
-            xvfb, display = start_display()
-            try:
-                env = dict(os.environ, DISPLAY=display, ALSOFT_DRIVERS="null")
-                data = os.path.join(work, "window")
-                marker = options.first_screen_line
-                time_to_line([GAME, "--data-dir", data], marker, env)
-                game_times, bare_times = [], []
-                for _ in range(options.runs):
-                    bare_times.append(time_to_line([BARE], "first frame drawn", env, stop_after=False))
-                    game_times.append(time_to_line([GAME, "--data-dir", data], marker, env))
-                game, bare = min(game_times), min(bare_times)
-                print(f"P7  first menu frame {game * 1000:.0f} ms, bare window's first frame {bare * 1000:.0f} ms = {game / bare:.2f}"
-                      f" (medians {sorted(game_times)[len(game_times) // 2] * 1000:.0f} / {sorted(bare_times)[len(bare_times) // 2] * 1000:.0f} ms)")
-            finally:
-                xvfb.terminate()
-                xvfb.wait()
+        if "P1" in only:
+            measure_p1(work, options)
+        if "P4" in only:
+            measure_p4(work, options)
+        if "P7" in only and not options.skip_window:
+            measure_p7(work, options)
     finally:
         shutil.rmtree(work, ignore_errors=True)
+
+
+def measure_p1(work, options):
+    walls = []
+    for i in range(options.runs):
+        wall, warnings = run_headless(36000, os.path.join(work, f"p1-{i}"), options.seed + i)
+        walls.append(wall)
+    best = min(walls)
+    print(f"P1  10 min of game time headless, whole process: {best:.2f} s wall (median {sorted(walls)[len(walls) // 2]:.2f} s)"
+          f" = {600 / best:.0f}x real time")
+
+
+def measure_p4(work, options):
+    short = min(peak_rss_mb(3600, os.path.join(work, f"p4s-{i}"), options.seed) for i in range(max(1, options.runs // 2)))
+    long_runs = max(1, options.runs // 3)
+    long = min(peak_rss_mb(108000, os.path.join(work, f"p4l-{i}"), options.seed) for i in range(long_runs))
+    print(f"P4  peak resident set: 1 min {short:.0f} MB, 30 min {long:.0f} MB (least of {long_runs}) = {long / short:.2f}")
+
+
+def measure_p7(work, options):
+    xvfb, display = start_display()
+    try:
+        env = dict(os.environ, DISPLAY=display, ALSOFT_DRIVERS="null")
+        data = os.path.join(work, "window")
+        marker = options.first_screen_line
+        time_to_line([GAME, "--data-dir", data], marker, env)
+        game_times, bare_times = [], []
+        for _ in range(options.runs):
+            bare_times.append(time_to_line([BARE], "first frame drawn", env, stop_after=False))
+            game_times.append(time_to_line([GAME, "--data-dir", data], marker, env))
+        game, bare = min(game_times), min(bare_times)
+        print(f"P7  first menu frame {game * 1000:.0f} ms, bare window's first frame {bare * 1000:.0f} ms = {game / bare:.2f}"
+              f" (medians {sorted(game_times)[len(game_times) // 2] * 1000:.0f} / {sorted(bare_times)[len(bare_times) // 2] * 1000:.0f} ms)")
+    finally:
+        xvfb.terminate()
+        xvfb.wait()
 
 
 if __name__ == "__main__":

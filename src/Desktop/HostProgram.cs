@@ -58,6 +58,7 @@ public static class HostProgram
         }
 
         using var session = HostSession.Open(options, output, error);
+        Zorvik.Engine.Logging.StartupTrace.Mark("session open");
         FrameStats? stats = null;
         if (options.StatsPath != null)
         {
@@ -114,46 +115,73 @@ public static class HostProgram
     private static int RunWindowed(HostSession session, ISceneBoot boot, HostOptions options, TextWriter output, TextWriter error,
         FrameStats stats, CancellationToken stop)
     {
-        // Ask first where the display can tell, so no window is made only to be thrown away.
-        var multiSampling = MultisampleProbe.X11Offers(MultisampleProbe.WindowSamples, Environment.GetEnvironmentVariable) ?? true;
-        if (!multiSampling) session.Log.Info("this display offers no multisampled window; the window is made without multisampling");
-        while (true)
+        // What the boot shares with the window is settled before it starts (the stored window
+        // state read, the screen's state set); then the game boots while the window is made.
+        var window = WindowSettings.Load(session.Runtime.Settings);
+        var screen = session.Runtime.Platform.Screen;
+        screen.HasWindow = true;
+        screen.Fullscreen.Value = window.Fullscreen;
+        var booting = BackgroundBoot.Start(boot, session.Runtime, options);
+        var bootTaken = false;
+        try
         {
-            DesktopGame? game = null;
-            try
+            // Ask first where the display can tell, so no window is made only to be thrown away.
+            var multiSampling = MultisampleProbe.X11Offers(MultisampleProbe.WindowSamples, Environment.GetEnvironmentVariable) ?? true;
+            Zorvik.Engine.Logging.StartupTrace.Mark("multisample probe");
+            if (!multiSampling) session.Log.Info("this display offers no multisampled window; the window is made without multisampling");
+            while (true)
             {
-                game = new DesktopGame(session, boot, options, multiSampling, stats, stop);
-                game.Run();
-                session.Log.Info($"window closed after {game.FramesRun} frames, {session.Runtime.Clock.Time:0.00} s of game time");
-                game.SaveWindowState();
-                var finished = boot.Finish(output);
-                if (finished != ExitOk) return finished;
-                if (options.ScreenshotPath != null && !game.ScreenshotSaved)
+                DesktopGame? game = null;
+                try
                 {
-                    session.Log.Error(game.ScreenshotFailed
-                        ? $"no screenshot: '{options.ScreenshotPath}' could not be written"
-                        : "no screenshot: the window closed before the last frame");
+                    game = new DesktopGame(session, boot, booting, window, options, multiSampling, stats, stop);
+                    Zorvik.Engine.Logging.StartupTrace.Mark("window object made");
+                    game.Run();
+                    session.Log.Info($"window closed after {game.FramesRun} frames, {session.Runtime.Clock.Time:0.00} s of game time");
+                    game.SaveWindowState();
+                    var finished = boot.Finish(output);
+                    if (finished != ExitOk) return finished;
+                    if (options.ScreenshotPath != null && !game.ScreenshotSaved)
+                    {
+                        session.Log.Error(game.ScreenshotFailed
+                            ? $"no screenshot: '{options.ScreenshotPath}' could not be written"
+                            : "no screenshot: the window closed before the last frame");
+                        return ExitFailed;
+                    }
+                    return ExitOk;
+                }
+                catch (NoSuitableGraphicsDeviceException) when (multiSampling && game is { BootStarted: false })
+                {
+                    session.Log.Info("no multisampled window could be made here; trying without multisampling");
+                    multiSampling = false;
+                }
+                catch (Exception ex) when (game == null || !game.BootStarted)
+                {
+                    // The machine, not the game: no graphics device, no SDL, no OpenGL. One line, no trace.
+                    var reason = Innermost(ex).Message.ReplaceLineEndings(" ").Trim().TrimEnd('.', '!');
+                    error.WriteLine($"zorvik: the game window could not be opened ({reason}); run with --headless to play without one");
                     return ExitFailed;
                 }
-                return ExitOk;
+                finally
+                {
+                    // The game goes first, while the window's graphics and sound still exist.
+                    if (game is { BootStarted: true })
+                    {
+                        bootTaken = true;
+                        ShutDown(session, boot);
+                    }
+                    game?.Dispose();
+                }
             }
-            catch (NoSuitableGraphicsDeviceException) when (multiSampling && game is { BootStarted: false })
+        }
+        finally
+        {
+            // No window ever took the game booted beside it: it is shut down unseen.
+            if (!bootTaken)
             {
-                session.Log.Info("no multisampled window could be made here; trying without multisampling");
-                multiSampling = false;
-            }
-            catch (Exception ex) when (game == null || !game.BootStarted)
-            {
-                // The machine, not the game: no graphics device, no SDL, no OpenGL. One line, no trace.
-                var reason = Innermost(ex).Message.ReplaceLineEndings(" ").Trim().TrimEnd('.', '!');
-                error.WriteLine($"zorvik: the game window could not be opened ({reason}); run with --headless to play without one");
-                return ExitFailed;
-            }
-            finally
-            {
-                // The game goes first, while the window's graphics and sound still exist.
-                if (game is { BootStarted: true }) ShutDown(session, boot);
-                game?.Dispose();
+                screen.HasWindow = false;
+                if (booting.JoinQuietly() is { } failure) session.LogDetails($"the game's boot failed as well: {failure}");
+                ShutDown(session, boot);
             }
         }
     }

@@ -26,6 +26,7 @@ public sealed class DesktopGame : Game, IScreenCapture
     private readonly GraphicsDeviceManager _graphics;
     private readonly HostSession _session;
     private readonly ISceneBoot _boot;
+    private readonly BackgroundBoot _booting;
     private readonly HostOptions _options;
     private readonly WindowInput _input;
     private readonly CancellationToken _stop;
@@ -42,17 +43,22 @@ public sealed class DesktopGame : Game, IScreenCapture
     private bool _firstScreenShown;
     private StatsOverlay? _overlay;
 
+    /// <param name="booting">The game's boot, already running beside the window; the first frame waits for it.</param>
+    /// <param name="window">The stored window state, read before the boot started.</param>
     /// <param name="multiSampling">Smooth edges; some displays (a virtual X screen) cannot make such a device.</param>
-    public DesktopGame(HostSession session, ISceneBoot boot, HostOptions options, bool multiSampling, FrameStats? stats = null,
-        CancellationToken stop = default)
+    public DesktopGame(HostSession session, ISceneBoot boot, BackgroundBoot booting, WindowSettings window, HostOptions options, bool multiSampling,
+        FrameStats? stats = null, CancellationToken stop = default)
     {
+        Zorvik.Engine.Logging.StartupTrace.Mark("sdl window made");
         _stats = stats ?? FrameStats.InMemory();
         _stop = stop;
         _session = session;
         _boot = boot;
+        _booting = booting;
         _options = options;
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        _window = WindowSettings.Load(session.Runtime.Settings, display.Width, display.Height);
+        Zorvik.Engine.Logging.StartupTrace.Mark("display mode");
+        _window = window.FittedTo(display.Width, display.Height);
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = _window.Width,
@@ -77,15 +83,10 @@ public sealed class DesktopGame : Game, IScreenCapture
         _input = new WindowInput(Window, session.Runtime.Input, session.Runtime.Log);
         Activated += (_, _) => _input.Focus(true);
         Deactivated += (_, _) => _input.Focus(_boot.PlaysOnWithoutFocus);
-        // F11 and the settings dialog share one fullscreen state; the window follows it.
-        var screen = session.Runtime.Platform.Screen;
-        screen.HasWindow = true;
-        screen.Capture = this;
-        screen.Fullscreen.Value = _window.Fullscreen;
-        _fullscreenWatch = screen.Fullscreen.Skip(1).Subscribe(this, static (on, self) => self.SetFullscreen(on));
+        session.Runtime.Platform.Screen.Capture = this;
     }
 
-    /// <summary>The boot was called (it may have failed): from here on, errors are the game's.</summary>
+    /// <summary>The boot was taken over by this window (it may have failed): from here on, errors are the game's.</summary>
     public bool BootStarted { get; private set; }
 
     public bool ScreenshotSaved { get; private set; }
@@ -98,20 +99,34 @@ public sealed class DesktopGame : Game, IScreenCapture
 
     protected override void LoadContent()
     {
+        Zorvik.Engine.Logging.StartupTrace.Mark("window and device made");
         _sceneRenderer = new SceneRenderer(GraphicsDevice, Runtime.Log);
         _uiRenderer = new UiRenderer(GraphicsDevice);
         _overlay = new StatsOverlay(GraphicsDevice);
         var pp = GraphicsDevice.PresentationParameters;
         Runtime.Log.Info($"window {pp.BackBufferWidth}x{pp.BackBufferHeight}{(_graphics.IsFullScreen ? " fullscreen" : "")}, " +
                          $"{GraphicsDevice.GraphicsProfile} profile, {pp.MultiSampleCount}x multisampling");
-        // Sound before the game starts, so nothing it plays goes to the silent device; without a
-        // sound device the game runs silent (the audio side says so once).
+        Zorvik.Engine.Logging.StartupTrace.Mark("renderers made");
+        // Without a sound device the game runs silent (the audio side says so once).
         MonoGameAudioDevice.TryCreate(Runtime.Log, out var audio);
-        Runtime.Audio.AttachDevice(audio);
+        Zorvik.Engine.Logging.StartupTrace.Mark("sound device");
+        BootStarted = true;
+        try
+        {
+            _booting.Join();
+        }
+        finally
+        {
+            // Sound before the first frame, so nothing the game plays goes to the silent device.
+            Runtime.Audio.AttachDevice(audio);
+        }
+        Zorvik.Engine.Logging.StartupTrace.Mark("boot done");
         if (SdlClipboard.TryCreate(out var clipboardProblem) is { } clipboard) _session.Pictures.Clipboard = clipboard;
         else Runtime.Log.Warning($"no clipboard: {clipboardProblem}; shared messages are not copied");
-        BootStarted = true;
-        _boot.BootChecked(Runtime, _options);
+        // F11 and the settings dialog share one fullscreen state; the window follows it.
+        var fullscreen = Runtime.Platform.Screen.Fullscreen;
+        _fullscreenWatch = fullscreen.Skip(1).Subscribe(this, static (on, self) => self.SetFullscreen(on));
+        if (fullscreen.Value != _graphics.IsFullScreen) SetFullscreen(fullscreen.Value);
     }
 
     protected override void Update(GameTime gameTime)
@@ -175,10 +190,12 @@ public sealed class DesktopGame : Game, IScreenCapture
     {
         base.EndDraw();
         _stats.EndDraw();
+        if (_frames <= 3) Zorvik.Engine.Logging.StartupTrace.Mark($"frame {_frames} drawn");
         if (!_firstScreenShown && BootStarted && _boot.AtFirstScreen)
         {
             _firstScreenShown = true;
             Runtime.Log.Info($"start-up: first screen drawn at frame {_frames}");
+            Zorvik.Engine.Logging.StartupTrace.Mark("first screen drawn");
         }
     }
 

@@ -27,10 +27,15 @@ public sealed record WindowSettings(int Width, int Height, bool Fullscreen)
         var width = store.TryGetInt(WidthKey, out var w) && w is >= MinWidth and <= MaxSide ? w : DefaultWidth;
         var height = store.TryGetInt(HeightKey, out var h) && h is >= MinHeight and <= MaxSide ? h : DefaultHeight;
         var fullscreen = store.TryGetInt(FullscreenKey, out var f) && f == 1;
-        if (screenWidth >= MinWidth) width = Math.Min(width, screenWidth);
-        if (screenHeight >= MinHeight) height = Math.Min(height, screenHeight);
-        return new WindowSettings(width, height, fullscreen);
+        return new WindowSettings(width, height, fullscreen).FittedTo(screenWidth, screenHeight);
     }
+
+    /// <summary>This state with its size fitted to a screen of the given size, when that is known.</summary>
+    public WindowSettings FittedTo(int screenWidth, int screenHeight) => this with
+    {
+        Width = screenWidth >= MinWidth ? Math.Min(Width, screenWidth) : Width,
+        Height = screenHeight >= MinHeight ? Math.Min(Height, screenHeight) : Height,
+    };
 
     /// <summary>A windowed size worth keeping (a minimised or half-made window reports nonsense).</summary>
     public static bool IsSaneSize(int width, int height) =>

@@ -12,16 +12,25 @@ public interface ILogSink
     void Write(LogLevel level, string message);
 }
 
-/// <summary>The engine log: three levels, fanned out to every sink (console, file, test capture).</summary>
+/// <summary>
+/// The engine log: three levels, fanned out to every sink (console, file, test capture). Lines
+/// may come from two threads while the window is made beside the game's boot; each goes out whole.
+/// </summary>
 public sealed class Log
 {
     private readonly List<ILogSink> _sinks = new();
 
     public Log(params ILogSink[] sinks) => _sinks.AddRange(sinks);
 
-    public void AddSink(ILogSink sink) => _sinks.Add(sink);
+    public void AddSink(ILogSink sink)
+    {
+        lock (_sinks) _sinks.Add(sink);
+    }
 
-    public void RemoveSink(ILogSink sink) => _sinks.Remove(sink);
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (_sinks) _sinks.Remove(sink);
+    }
 
     public void Info(string message) => Write(LogLevel.Information, message);
 
@@ -31,7 +40,10 @@ public sealed class Log
 
     public void Write(LogLevel level, string message)
     {
-        foreach (var sink in _sinks) sink.Write(level, message);
+        lock (_sinks)
+        {
+            foreach (var sink in _sinks) sink.Write(level, message);
+        }
     }
 
     public static string Prefix(LogLevel level) => level switch

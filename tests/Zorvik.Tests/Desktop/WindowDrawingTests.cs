@@ -72,6 +72,29 @@ public sealed class WindowDrawingTests : IDisposable
         Assert.DoesNotContain(" at ", stdout + stderr);
     }
 
+    /// <summary>The game boots beside the window as it is made: the first frame waits for both, and a window that never opens still ends the game cleanly.</summary>
+    [LinuxFact]
+    public void The_game_booted_beside_its_window_reaches_the_menu_and_ends_cleanly_when_no_window_opens()
+    {
+        var data = Path.Combine(_temp.Path, "data");
+        var (code, output) = RunGame("--frames", "20", "--data-dir", data);
+
+        Assert.True(code == 0, $"the game exited with {code}:\n{output}");
+        Assert.Contains("[info] start-up: first screen drawn at frame", output);
+        Assert.DoesNotContain("[warn]", output);
+        Assert.DoesNotContain("[error]", output);
+
+        var (failed, stdout, stderr) = RunGame(new Dictionary<string, string> { ["SDL_VIDEODRIVER"] = "dummy" }, "--data-dir", data);
+
+        Assert.Equal(1, failed);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("zorvik: the game window could not be opened (", line);
+        Assert.DoesNotContain("[error]", stdout);
+        Assert.DoesNotContain("start-up: done", stdout);
+        // What the first run kept is still there.
+        Assert.Contains("window.width", File.ReadAllText(Path.Combine(data, "settings.json")));
+    }
+
     private static (int Code, string Output) RunGame(params string[] args)
     {
         var (code, stdout, stderr) = RunGame(new Dictionary<string, string> { ["SDL_VIDEODRIVER"] = "offscreen" }, args);
