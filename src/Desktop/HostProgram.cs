@@ -2,6 +2,7 @@ using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Graphics;
 using Zorvik.Desktop.TestScene;
 using Zorvik.Desktop.Windowing;
+using Zorvik.Engine.Logging;
 
 namespace Zorvik.Desktop;
 
@@ -58,7 +59,7 @@ public static class HostProgram
         }
 
         using var session = HostSession.Open(options, output, error);
-        Zorvik.Engine.Logging.StartupTrace.Mark("session open");
+        StartupTrace.Mark("session open");
         FrameStats? stats = null;
         if (options.StatsPath != null)
         {
@@ -127,7 +128,7 @@ public static class HostProgram
         {
             // Ask first where the display can tell, so no window is made only to be thrown away.
             var multiSampling = MultisampleProbe.X11Offers(MultisampleProbe.WindowSamples, Environment.GetEnvironmentVariable) ?? true;
-            Zorvik.Engine.Logging.StartupTrace.Mark("multisample probe");
+            StartupTrace.Mark("multisample probe");
             if (!multiSampling) session.Log.Info("this display offers no multisampled window; the window is made without multisampling");
             while (true)
             {
@@ -135,7 +136,7 @@ public static class HostProgram
                 try
                 {
                     game = new DesktopGame(session, boot, booting, window, options, multiSampling, stats, stop);
-                    Zorvik.Engine.Logging.StartupTrace.Mark("window object made");
+                    StartupTrace.Mark("window object made");
                     game.Run();
                     session.Log.Info($"window closed after {game.FramesRun} frames, {session.Runtime.Clock.Time:0.00} s of game time");
                     game.SaveWindowState();

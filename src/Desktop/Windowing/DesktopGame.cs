@@ -7,6 +7,7 @@ using Zorvik.Desktop.Rendering;
 using Zorvik.Desktop.Sharing;
 using Zorvik.Desktop.Ui;
 using Zorvik.Engine;
+using Zorvik.Engine.Logging;
 using Zorvik.Engine.Platform;
 
 namespace Zorvik.Desktop.Windowing;
@@ -49,7 +50,6 @@ public sealed class DesktopGame : Game, IScreenCapture
     public DesktopGame(HostSession session, ISceneBoot boot, BackgroundBoot booting, WindowSettings window, HostOptions options, bool multiSampling,
         FrameStats? stats = null, CancellationToken stop = default)
     {
-        Zorvik.Engine.Logging.StartupTrace.Mark("sdl window made");
         _stats = stats ?? FrameStats.InMemory();
         _stop = stop;
         _session = session;
@@ -57,7 +57,6 @@ public sealed class DesktopGame : Game, IScreenCapture
         _booting = booting;
         _options = options;
         var display = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-        Zorvik.Engine.Logging.StartupTrace.Mark("display mode");
         _window = window.FittedTo(display.Width, display.Height);
         _graphics = new GraphicsDeviceManager(this)
         {
@@ -99,17 +98,17 @@ public sealed class DesktopGame : Game, IScreenCapture
 
     protected override void LoadContent()
     {
-        Zorvik.Engine.Logging.StartupTrace.Mark("window and device made");
+        StartupTrace.Mark("window and device made");
         _sceneRenderer = new SceneRenderer(GraphicsDevice, Runtime.Log);
         _uiRenderer = new UiRenderer(GraphicsDevice);
         _overlay = new StatsOverlay(GraphicsDevice);
         var pp = GraphicsDevice.PresentationParameters;
         Runtime.Log.Info($"window {pp.BackBufferWidth}x{pp.BackBufferHeight}{(_graphics.IsFullScreen ? " fullscreen" : "")}, " +
                          $"{GraphicsDevice.GraphicsProfile} profile, {pp.MultiSampleCount}x multisampling");
-        Zorvik.Engine.Logging.StartupTrace.Mark("renderers made");
+        StartupTrace.Mark("renderers made");
         // Without a sound device the game runs silent (the audio side says so once).
         MonoGameAudioDevice.TryCreate(Runtime.Log, out var audio);
-        Zorvik.Engine.Logging.StartupTrace.Mark("sound device");
+        StartupTrace.Mark("sound device");
         BootStarted = true;
         try
         {
@@ -120,7 +119,7 @@ public sealed class DesktopGame : Game, IScreenCapture
             // Sound before the first frame, so nothing the game plays goes to the silent device.
             Runtime.Audio.AttachDevice(audio);
         }
-        Zorvik.Engine.Logging.StartupTrace.Mark("boot done");
+        StartupTrace.Mark("boot done");
         if (SdlClipboard.TryCreate(out var clipboardProblem) is { } clipboard) _session.Pictures.Clipboard = clipboard;
         else Runtime.Log.Warning($"no clipboard: {clipboardProblem}; shared messages are not copied");
         // F11 and the settings dialog share one fullscreen state; the window follows it.
@@ -190,12 +189,11 @@ public sealed class DesktopGame : Game, IScreenCapture
     {
         base.EndDraw();
         _stats.EndDraw();
-        if (_frames <= 3) Zorvik.Engine.Logging.StartupTrace.Mark($"frame {_frames} drawn");
         if (!_firstScreenShown && BootStarted && _boot.AtFirstScreen)
         {
             _firstScreenShown = true;
             Runtime.Log.Info($"start-up: first screen drawn at frame {_frames}");
-            Zorvik.Engine.Logging.StartupTrace.Mark("first screen drawn");
+            StartupTrace.Mark("first screen drawn");
         }
     }
 

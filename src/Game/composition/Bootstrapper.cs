@@ -66,9 +66,9 @@ public sealed class Bootstrapper : IInitializable, IDisposable
                         return;
                     }
                     self._log.Info("start-up: done, opening the menu");
-                    Zorvik.Engine.Logging.StartupTrace.Mark("start-up done");
+                    StartupTrace.Mark("start-up done");
                     self._game.Setup();
-                    Zorvik.Engine.Logging.StartupTrace.Mark("menu set up");
+                    StartupTrace.Mark("menu set up");
                 })
             .AddTo(_disposables);
     }

@@ -52,19 +52,19 @@ public sealed class GameComposition : IDisposable
         tuning ??= TuningSet.Load(paths.ConfigDirectory, runtime.Log);
         options ??= new GameOptions();
         MixerLayout.Apply(runtime.Audio.Mixer);
-        Zorvik.Engine.Logging.StartupTrace.Mark("tuning");
+        StartupTrace.Mark("tuning");
         var project = BuildProject(runtime, paths, tuning, developmentAnalytics, options, lifetime ?? new AppLifetime(), overrides);
-        Zorvik.Engine.Logging.StartupTrace.Mark("project container");
+        StartupTrace.Mark("project container");
         ILifetimeScope? scene = null;
         try
         {
             scene = project.BeginLifetimeScope(SceneTag, builder => InstallScene(builder, runtime, references, tuning));
-            Zorvik.Engine.Logging.StartupTrace.Mark("scene container");
+            StartupTrace.Mark("scene container");
             var composition = new GameComposition(project, scene);
             runtime.Scene.Activate(new ComponentInjector(scene));
-            Zorvik.Engine.Logging.StartupTrace.Mark("components injected");
+            StartupTrace.Mark("components injected");
             composition.InitializeAll();
-            Zorvik.Engine.Logging.StartupTrace.Mark("initialized");
+            StartupTrace.Mark("initialized");
             return composition;
         }
         catch

@@ -13,6 +13,7 @@ using Zorvik.Engine.Audio;
 using Zorvik.Engine.Particles;
 using Zorvik.Engine.Physics;
 using Zorvik.Engine.Rendering;
+using Zorvik.Engine.Logging;
 using Zorvik.Engine.Scene;
 using Zorvik.Engine.UI;
 using Zorvik.Players;
@@ -73,26 +74,26 @@ public sealed class GameScene : IDisposable
         // A dialog never opens over the one before it while that one is still closing.
         runtime.Ui.OnePopupAtATime = true;
         runtime.Ui.LoadContent(content);
-        Zorvik.Engine.Logging.StartupTrace.Mark("ui content");
+        StartupTrace.Mark("ui content");
         var soundCache = paths.CacheDirectory != null ? new SoundCache(Path.Combine(paths.CacheDirectory, "sounds"), log) : null;
         var sounds = SoundBank.Load(Path.Combine(content, "audio"), log, soundCache);
         sounds.RegisterAssets(runtime.Assets);
-        Zorvik.Engine.Logging.StartupTrace.Mark("sound bank");
+        StartupTrace.Mark("sound bank");
         // Effects come from the cache or render side by side while the scene is built; music
         // takes longer and follows one track at a time, so play never waits for either.
         sounds.PrepareSideBySide(sounds.Names.Except(SoundBank.Music, StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray());
         sounds.Prepare(SoundBank.Music);
-        Zorvik.Engine.Logging.StartupTrace.Mark("sounds asked for");
+        StartupTrace.Mark("sounds asked for");
         var iconCache = paths.CacheDirectory != null ? new IconCache(Path.Combine(paths.CacheDirectory, "icons")) : null;
         CharacterModels.RegisterAll(runtime.Assets, content, static root => root.AddComponent<PlayerAnimationEventsObservable>(), log, iconCache);
         var effects = new EffectTemplates();
         effects.Register(runtime.Assets);
-        Zorvik.Engine.Logging.StartupTrace.Mark("character models and effects");
+        StartupTrace.Mark("character models and effects");
 
         var course = CourseSceneBuilder.FromContent(content, effects.PlatformBreak, effects.Death).Build(scene);
         // Until it first steers, the figure faces the camera, as it does whenever it stands still.
         course.Figure.Owner.LocalEulerAngles = new Vector3(0f, PlayerPresenter.YawCamera, 0f);
-        Zorvik.Engine.Logging.StartupTrace.Mark("course built");
+        StartupTrace.Mark("course built");
         var tutor = TutorialUi.Create(runtime.Ui);
         var conversation = ConversationUi.Create(runtime.Ui);
         var hud = runtime.Ui.InstantiateView("Hud");
@@ -101,7 +102,7 @@ public sealed class GameScene : IDisposable
         var pause = runtime.Ui.InstantiateView("PauseOverlay").GetComponent<PauseOverlay>();
         var skinScreen = runtime.Ui.GetPopup(SkinScreen.POPUP_NAME).Owner.GetComponent<SkinScreen>();
         runtime.Ui.InstantiateView("Notice");
-        Zorvik.Engine.Logging.StartupTrace.Mark("views");
+        StartupTrace.Mark("views");
 
         var mixer = MixerLayout.Apply(runtime.Audio.Mixer);
         var sfx = mixer.Group(MixerLayout.SfxGroup);
@@ -135,14 +136,14 @@ public sealed class GameScene : IDisposable
         {
             scene.EndBatch();
         }
-        Zorvik.Engine.Logging.StartupTrace.Mark("presentation");
+        StartupTrace.Mark("presentation");
 
         var lifetime = new AppLifetime();
         var composition = GameComposition.Create(runtime, paths,
             new SceneReferences(course.Generator, course.FoodProvider, course.Mover, tutor), tuning, developmentAnalytics, options, lifetime, overrides);
         try
         {
-            Zorvik.Engine.Logging.StartupTrace.Mark("composition");
+            StartupTrace.Mark("composition");
             var starter = new GameStarter(composition.Scene.Resolve<Game>(), options, runtime.Clock, log);
             return new GameScene(composition, course, sounds, lifetime, pause, starter);
         }
