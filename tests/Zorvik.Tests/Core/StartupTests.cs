@@ -22,27 +22,26 @@ public class StartupTests
     [InlineData(false)]
     public void The_real_start_up_runs_analytics_then_one_frame_later_audio_and_ads_together_then_the_menu(bool development)
     {
-        using var folder = new TempFolder();
-        GameRuntime? runtime = null;
-        var sink = new FrameLogSink(() => runtime?.Clock.FrameCount ?? 0);
-        var log = new Log(sink);
-        var store = new SettingsStore(folder.Path, log);
-        store.SetInt(AudioManager.SETTINGS_MUSIC_ENABLED, 0);
-        runtime = new GameRuntime(log, store, seed: 1);
-        runtime.MainThread.WaitForBackgroundWork = true;
-        using var composition = GameComposition.Create(runtime, new GamePaths(folder.Path, GamePaths.DefaultContentDirectory),
-            GameBoot.CreateSceneReferences(runtime.Scene), developmentAnalytics: development);
-        var game = composition.Scene.Resolve<Game>();
+        GameRuntime? started = null;
+        var sink = new FrameLogSink(() => started?.Clock.FrameCount ?? 0);
+        using var rig = new GameRig(seed: 1, developmentAnalytics: development, toMenu: false,
+            saved: store => store.SetInt(AudioManager.SETTINGS_MUSIC_ENABLED, 0),
+            prepare: r =>
+            {
+                started = r;
+                r.Log.AddSink(sink);
+            });
+        var game = rig.Game;
         var states = new List<Game.State>();
         using var _ = game.GameState.Subscribe(states.Add);
         long musicSilencedFrame = -1, menuFrame = -1;
 
         for (var i = 0; i < FrameLimit && menuFrame < 0; i++)
         {
-            runtime.RunFrames(1);
-            runtime.Audio.Mixer.GetFloat(AudioService.MusicVolumeParameter, out var musicDb);
-            if (musicSilencedFrame < 0 && musicDb <= AudioService.OffDb) musicSilencedFrame = runtime.Clock.FrameCount;
-            if (game.GameState.CurrentValue == Game.State.Menu) menuFrame = runtime.Clock.FrameCount;
+            rig.Runtime.RunFrames(1);
+            rig.Runtime.Audio.Mixer.GetFloat(AudioService.MusicVolumeParameter, out var musicDb);
+            if (musicSilencedFrame < 0 && musicDb <= AudioService.OffDb) musicSilencedFrame = rig.Runtime.Clock.FrameCount;
+            if (game.GameState.CurrentValue == Game.State.Menu) menuFrame = rig.Runtime.Clock.FrameCount;
         }
 
         Assert.True(menuFrame > 0, "the menu was not reached:\n" + string.Join("\n", sink.Lines.Select(l => l.Message)));
@@ -55,7 +54,7 @@ public class StartupTests
         Assert.Equal(adsStarted, musicSilencedFrame);
         Assert.Equal(adsStarted, menuFrame);
 
-        var eventsFile = folder.File("events.jsonl");
+        var eventsFile = Path.Combine(rig.DataFolder, "events.jsonl");
         if (development)
         {
             Assert.Contains(sink.Lines, l => l.Message == "[AnalyticsLogMock] event = 'screen_view', params count = 1");

@@ -107,4 +107,20 @@ public sealed class RewardGateTests
         Assert.True(gate.IsLoaded.CurrentValue);
         Assert.Same(rig.Resolve<FreeCoinsService>(), rig.Resolve<FreeCoinsService>());
     }
+
+    [Fact]
+    public void In_the_game_videos_are_available_exactly_while_the_ad_network_has_one()
+    {
+        var network = new ScriptedVideo();
+        network.SetLoaded(false);
+        using var rig = new GameRig(seed: 5, skipStory: true, adNetwork: network);
+        var gate = rig.Resolve<IAdVideoService>();
+        rig.Seconds(1.5);
+        Assert.False(gate.IsLoaded.CurrentValue);
+
+        network.SetLoaded(true);
+        Assert.True(gate.IsLoaded.CurrentValue);
+        network.SetLoaded(false);
+        Assert.False(rig.Resolve<IRewardedVideoService>().IsLoaded.CurrentValue);
+    }
 }

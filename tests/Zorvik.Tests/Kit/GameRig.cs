@@ -1,6 +1,8 @@
 using System.Globalization;
 using Autofac;
 using R3;
+using Vextrel.AdService;
+using Vextrel.AdService.Interfaces;
 using Zorvik.Composition;
 using Zorvik.Core;
 using Zorvik.Economy;
@@ -49,13 +51,14 @@ internal sealed class GameRig : IDisposable
     /// <param name="maxResurrects">Overrides the round tuning's number of second chances.</param>
     /// <param name="tune">Any other change to the content's tuning.</param>
     /// <param name="developmentAnalytics">Analytics only to the log (true), or as a player's game sends them (false); unset, as the game decides.</param>
+    /// <param name="adNetwork">The ad network's videos, in place of the network's own (which always has one).</param>
     /// <param name="overrides">Bindings over the game's own, for a rule that needs one service held still.</param>
     /// <param name="prepare">What the host brings along before the scene is built (a share facility, say).</param>
     /// <param name="toMenu">Runs frames until the game is in its menu before the test goes on.</param>
     public GameRig(int level = 1, int coins = 0, IEnumerable<string>? unlocked = null, bool tutorialShown = true,
         Action<SettingsStore>? saved = null, int seed = 7, bool autoplay = false, StartCommand start = StartCommand.None,
         bool answerConversations = true, bool? skipStory = null, int? maxResurrects = null, Action<TuningSet>? tune = null,
-        bool? developmentAnalytics = null, Action<ContainerBuilder>? overrides = null, Action<GameRuntime>? prepare = null,
+        bool? developmentAnalytics = null, IRewardedVideoService? adNetwork = null, Action<ContainerBuilder>? overrides = null, Action<GameRuntime>? prepare = null,
         bool toMenu = true)
     {
         var store = new SettingsStore(_folder.Path, new Log());
@@ -74,6 +77,15 @@ internal sealed class GameRig : IDisposable
         if (skipStory is { } skip) tuning.Round.skipStory = skip;
         if (maxResurrects is { } resurrects) tuning.Round.maxResurrects = resurrects;
         tune?.Invoke(tuning);
+        if (adNetwork != null)
+        {
+            var others = overrides;
+            overrides = b =>
+            {
+                b.RegisterInstance(adNetwork).Keyed<IRewardedVideoService>(AdInstaller.NetworkVideoKey).ExternallyOwned();
+                others?.Invoke(b);
+            };
+        }
         Scene = GameScene.Build(Runtime, Paths, new GameOptions(start, autoplay), tuning, developmentAnalytics, overrides);
         Game = Scene.Game;
         Dialogue = Composition.Project.Resolve<DialogueSystem>();

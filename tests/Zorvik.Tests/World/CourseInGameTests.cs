@@ -16,9 +16,8 @@ namespace Zorvik.Tests.World;
 /// <summary>The course inside the game's real composition: per-level tuning and the finish floor.</summary>
 public sealed class CourseInGameTests : IDisposable
 {
-    private static readonly string ContentDir = Path.Combine(AppContext.BaseDirectory, "content");
-
-    private readonly MemoryLogSink _log = new();
+    private readonly GameRig _rig = new(seed: 11, skipStory: true, developmentAnalytics: true);
+    private readonly MemoryLogSink _log;
     private readonly GameRuntime _runtime;
     private readonly Course _course;
     private readonly GameComposition _composition;
@@ -26,26 +25,14 @@ public sealed class CourseInGameTests : IDisposable
 
     public CourseInGameTests()
     {
-        _runtime = GameRuntime.CreateForTests(seed: 11, logSink: _log);
-        // Start-up's background check must not race the hand-run frames on a busy machine.
-        _runtime.MainThread.WaitForBackgroundWork = true;
-        var effects = new EffectTemplates();
-        CharacterModels.RegisterAll(_runtime.Assets, ContentDir, null);
-        GameScene.RegisterUiComponents(_runtime.Ui.Components);
-        _runtime.Ui.LoadContent(ContentDir);
-        _course = CourseSceneBuilder.FromContent(ContentDir, effects.PlatformBreak, effects.Death).Build(_runtime.Scene);
-        var tutor = _runtime.Scene.CreateObject("Tutor").AddComponent(new Tutor());
-        var paths = new GamePaths(null, ContentDir);
-        var loaded = TuningSet.Load(paths.ConfigDirectory, _runtime.Log);
-        var tuning = new TuningSet { Round = new RoundConfig { skipStory = true }, Hurtable = loaded.Hurtable, Rush = loaded.Rush, Player = loaded.Player, Ads = loaded.Ads };
-        _composition = GameComposition.Create(_runtime, paths,
-            new SceneReferences(_course.Generator, _course.FoodProvider, _course.Mover, tutor), tuning, developmentAnalytics: true);
-        _game = _composition.Scene.Resolve<Game>();
-        for (var i = 0; i < 600 && _game.GameState.CurrentValue != Game.State.Menu; i++) _runtime.Frame(1f / 60f);
-        Assert.Equal(Game.State.Menu, _game.GameState.CurrentValue);
+        _log = _rig.LogSink;
+        _runtime = _rig.Runtime;
+        _course = _rig.Course;
+        _composition = _rig.Composition;
+        _game = _rig.Game;
     }
 
-    public void Dispose() => _composition.Dispose();
+    public void Dispose() => _rig.Dispose();
 
     [Fact]
     public void Entering_a_round_applies_its_levels_speed_and_palette_and_the_next_level_gets_its_own()
@@ -69,46 +56,35 @@ public sealed class CourseInGameTests : IDisposable
     [Fact]
     public void The_living_figure_landing_on_the_finish_floor_finishes_the_round_one_step_later()
     {
-        _game.StartRound.Execute();
-        var round = _game.CurrentRound.CurrentValue!;
-        var states = new List<Round.State>();
-        using var watch = round.CurrentState.Subscribe(states.Add);
-        round.NotifyRound(Round.Event.RunRound);
-        var build = _course.Generator.GetLevelEnumerator(_course.Generator.width, 3);
-        build.MoveNext();
-        round.NotifyRound(Round.Event.LevelBuilt);
-        Assert.Equal(Round.State.Running, states[^1]);
+        _rig.StartRound();
+        _rig.RunUntilState(Round.State.Running);
 
         var player = _course.Figure.Player;
         player.ResurrectCommand.Execute(_course.FinishFloor.Owner.WorldPosition + new System.Numerics.Vector3(-6f, 1.5f, 0f));
         var landedAt = -1;
-        for (var frame = 0; frame < 120 && states[^1] == Round.State.Running; frame++)
+        for (var frame = 0; frame < 120 && _rig.LastState == Round.State.Running; frame++)
         {
             _runtime.Frame(1f / 60f);
             if (landedAt < 0 && _log.Contains("Finish reached with player. HP = 100, Is Dead = False")) landedAt = frame;
         }
 
         Assert.True(landedAt >= 0);
-        Assert.Equal(Round.State.ShowAds, states[^1]);
+        Assert.Equal(Round.State.ShowAds, _rig.LastState);
         Assert.Contains("Finish reached with player. HP = 100, Is Dead = False", _log.Messages());
     }
 
     [Fact]
     public void A_figure_that_dies_in_the_step_after_touching_the_finish_ends_nothing()
     {
-        _game.StartRound.Execute();
-        var round = _game.CurrentRound.CurrentValue!;
-        var states = new List<Round.State>();
-        using var watch = round.CurrentState.Subscribe(states.Add);
-        round.NotifyRound(Round.Event.RunRound);
-        round.NotifyRound(Round.Event.LevelBuilt);
+        _rig.StartRound();
+        _rig.RunUntilState(Round.State.Running);
 
         _course.FinishFloor.HandleContact(_course.Figure.Owner);
         _course.Figure.Player.HurtHp.Execute(new System.Numerics.Vector3(0f, 500f, 0f));
         _runtime.RunFrames(10);
 
         Assert.True(_log.Contains("Finish reached with player. HP = 100, Is Dead = False"));
-        Assert.Equal(Round.State.Running, states[^1]);
+        Assert.Equal(Round.State.Running, _rig.LastState);
     }
 
     [Fact]
