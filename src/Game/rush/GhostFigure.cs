@@ -17,7 +17,7 @@ namespace Zorvik.Rushes;
 public sealed class GhostFigure : Component
 {
     /// <summary>What the ghost wears over the model's own colours; its alpha is the ghost's opacity.</summary>
-    public static readonly Rgba Tint = new(0.62f, 0.86f, 1f, 0.42f);
+    public static readonly Rgba Tint = new(0.75f, 0.95f, 1f, 0.5f);
 
     public const float FadeSeconds = 0.6f;
 
@@ -28,6 +28,7 @@ public sealed class GhostFigure : Component
     public SceneObject? figure;
 
     private readonly List<MeshRenderer> _renderers = new();
+    private readonly Dictionary<Mesh, Mesh> _paleMeshes = new();
     private RushGhost? _ghost;
     private SceneObject? _model;
     private Animator? _animator;
@@ -143,10 +144,31 @@ public sealed class GhostFigure : Component
         foreach (var r in _renderers)
         {
             r.CastsShadow = false;
-            r.Emissive = 0.35f;
+            r.Emissive = 0.55f;
+            if (r.Mesh != null) r.Mesh = Pale(r.Mesh);
+            if (r is SkinnedMeshRenderer skinned)
+            {
+                for (var i = 0; i < skinned.Parts.Count; i++) skinned.Parts[i] = (skinned.Parts[i].Bone, Pale(skinned.Parts[i].Mesh));
+            }
         }
         _model = copy;
         Show(IsShownNow());
+    }
+
+    /// <summary>The mesh with its colours washed out to light greys, so the tint alone says "ghost" and the shapes still read.</summary>
+    private Mesh Pale(Mesh mesh)
+    {
+        if (_paleMeshes.TryGetValue(mesh, out var pale)) return pale;
+        var colors = new Rgba[mesh.Colors.Length];
+        for (var i = 0; i < colors.Length; i++)
+        {
+            var c = mesh.Colors[i];
+            var light = 0.55f + 0.45f * (0.3f * c.R + 0.59f * c.G + 0.11f * c.B);
+            colors[i] = new Rgba(light, light, light, c.A);
+        }
+        pale = new Mesh(mesh.Name + "_ghost", mesh.Positions, mesh.Normals, colors, mesh.Indices);
+        _paleMeshes[mesh] = pale;
+        return pale;
     }
 
     private bool IsShownNow() => _shown != null && _opacity > 0f;
