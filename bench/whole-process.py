@@ -6,8 +6,9 @@
   P7  start to the first menu frame / a bare MonoGame window's first frame (both under one virtual X screen)
 
 Run from the project's root: python3 bench/whole-process.py [--runs N] [--skip-window] [--published]
-It builds Release first (with --published, the self-contained precompiled build of the README's
-third command, which is what a player runs). The machine may be busy: every figure is the least of N runs, and each
+It builds Release first (precompiled like the published build; with --published, the self-contained
+build of the README's third command, which is what a player runs). The sound and icon caches live in
+a folder of the script's own, filled by warm-up runs first. The machine may be busy: every figure is the least of N runs, and each
 ratio is taken between runs of the same round, interleaved, so a busy moment hits both sides.
 """
 import argparse
@@ -113,6 +114,9 @@ def main():
     print(f"machine: {os.cpu_count()} logical cores; least of {options.runs} runs unless said otherwise")
     only = {m.strip().upper() for m in options.only.split(",")}
     work = tempfile.mkdtemp(prefix="zorvik-bench-")
+    # A cache folder of the benchmark's own: other builds on the machine (other branches) keep
+    # their own renderings in the user's cache and would push these out between runs.
+    os.environ["XDG_CACHE_HOME"] = os.path.join(work, "cache")
     try:
         # Warm-up runs fill the sound and icon caches, as a player's first start does once
         # (a run that ends before the music is made leaves it for the next one).
