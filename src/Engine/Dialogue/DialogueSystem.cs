@@ -6,8 +6,8 @@ namespace Zorvik.Engine.Dialogue;
 /// <summary>
 /// Plays conversations by name on the game thread: named integer variables, script functions
 /// registered by name and called from conversations, the current step for a view to show, and a
-/// report when a conversation ends. Everything is synchronous; only the optional auto-answer pause
-/// waits, and it waits in game time.
+/// report when a conversation ends. Everything is synchronous; <see cref="DialogueAutoAnswer"/>
+/// answers by itself, from outside, by watching the current step.
 /// </summary>
 public sealed class DialogueSystem : IDisposable
 {
@@ -15,7 +15,6 @@ public sealed class DialogueSystem : IDisposable
     public const int MaxStatementsWithoutPause = 10_000;
 
     private readonly Log _log;
-    private readonly TimeProvider _time;
     private readonly Dictionary<string, int> _variables = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Action<bool>> _functions = new(StringComparer.Ordinal);
     private readonly ReactiveProperty<DialogueStep?> _currentStep = new(null);
@@ -26,10 +25,7 @@ public sealed class DialogueSystem : IDisposable
     private int _position;
     private long _generation;
     private bool _executing;
-    private bool _autoAnswer;
-    private TimeSpan _autoPause;
-    private double _autoReadingSpeed;
-    private ITimer? _autoTimer;
+    private DialogueStep? _answerOnReturn;
 
     /// <summary>A pause that lets a watcher see each step when answers come by themselves.</summary>
     public static readonly TimeSpan ReadablePause = TimeSpan.FromSeconds(0.6);
@@ -37,16 +33,15 @@ public sealed class DialogueSystem : IDisposable
     /// <summary>Letters per second a player comfortably reads; the conversation view reveals text at this pace.</summary>
     public const double ReadingSpeed = 40;
 
-    public DialogueSystem(Log log, TimeProvider gameTime)
-        : this(log, gameTime, new DialogueLibrary())
+    public DialogueSystem(Log log)
+        : this(log, new DialogueLibrary())
     {
     }
 
     /// <summary>A system over an already loaded library (several systems may share one; they share no state).</summary>
-    public DialogueSystem(Log log, TimeProvider gameTime, DialogueLibrary library)
+    public DialogueSystem(Log log, DialogueLibrary library)
     {
         _log = log;
-        _time = gameTime;
         Library = library;
     }
 
@@ -85,31 +80,6 @@ public sealed class DialogueSystem : IDisposable
     public bool UnregisterFunction(string name) => _functions.Remove(name);
 
     public bool IsFunctionRegistered(string name) => _functions.ContainsKey(name);
-
-    public bool IsAutoAnswering => _autoAnswer;
-
-    /// <summary>
-    /// From now on every step moves on by itself (a line continues, choices take the first
-    /// available one) after <paramref name="pause"/> plus the text's length read at
-    /// <paramref name="readingCharactersPerSecond"/> (0: no reading time), in game time.
-    /// With no wait at all the whole conversation plays out within the call that reaches it.
-    /// </summary>
-    public void EnableAutoAnswer(TimeSpan pause, double readingCharactersPerSecond = 0)
-    {
-        if (pause < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(pause), "the pause cannot be negative");
-        if (readingCharactersPerSecond < 0 || double.IsNaN(readingCharactersPerSecond))
-            throw new ArgumentOutOfRangeException(nameof(readingCharactersPerSecond), "the reading speed cannot be negative");
-        _autoAnswer = true;
-        _autoPause = pause;
-        _autoReadingSpeed = readingCharactersPerSecond;
-        if (_currentStep.Value is { } step && !_executing) ScheduleAuto(step);
-    }
-
-    public void DisableAutoAnswer()
-    {
-        _autoAnswer = false;
-        CancelAuto();
-    }
 
     /// <summary>
     /// Starts the named conversation and runs it up to its first line or choice. A conversation
@@ -176,7 +146,6 @@ public sealed class DialogueSystem : IDisposable
         var menu = MenuAtPosition() ?? throw new InvalidOperationException("the offered choices went missing");
         var choice = menu.Choices[index];
         _answered.OnNext(index);
-        CancelAuto();
         _currentStep.Value = null;
         foreach (var effect in choice.Effects)
         {
@@ -278,40 +247,32 @@ public sealed class DialogueSystem : IDisposable
         }
         var step = new DialogueStep(_conversation!.Name, speaker, text, choices, place);
         var generation = _generation;
+        _answerOnReturn = null;
         _currentStep.Value = step;
+        var answer = ReferenceEquals(_answerOnReturn, step);
+        _answerOnReturn = null;
         // A watcher of the step may have stopped or replaced the conversation.
         if (generation != _generation || _conversation == null || !ReferenceEquals(_currentStep.Value, step)) return true;
-        if (!_autoAnswer) return false;
-        if (AutoWait(step) > TimeSpan.Zero)
-        {
-            ScheduleAuto(step);
-            return false;
-        }
-        AnswerAutomatically(step);
+        if (!answer) return false;
+        Answer(step);
         return true;
     }
 
-    private TimeSpan AutoWait(DialogueStep step)
+    /// <summary>While statements run: a step is being published or a function is being called.</summary>
+    internal bool IsExecuting => _executing;
+
+    /// <summary>From a watcher of <paramref name="step"/>'s publication: answer it as soon as the publication returns.</summary>
+    internal void AnswerOnReturn(DialogueStep step) => _answerOnReturn = step;
+
+    /// <summary>Answers <paramref name="step"/> as automatic answers do and runs on; nothing when it is no longer on show or statements run.</summary>
+    internal void AnswerAutomatically(DialogueStep step)
     {
-        var reading = _autoReadingSpeed > 0 ? TimeSpan.FromSeconds(step.Text.Length / _autoReadingSpeed) : TimeSpan.Zero;
-        return _autoPause + reading;
+        if (!ReferenceEquals(_currentStep.Value, step) || _executing) return;
+        Answer(step);
+        Run();
     }
 
-    private void ScheduleAuto(DialogueStep step)
-    {
-        CancelAuto();
-        var wait = AutoWait(step);
-        if (wait <= TimeSpan.Zero) wait = TimeSpan.FromTicks(1);
-        _autoTimer = _time.CreateTimer(_ =>
-        {
-            if (!ReferenceEquals(_currentStep.Value, step) || _executing) return;
-            CancelAuto();
-            AnswerAutomatically(step);
-            Run();
-        }, null, wait, Timeout.InfiniteTimeSpan);
-    }
-
-    private void AnswerAutomatically(DialogueStep step)
+    private void Answer(DialogueStep step)
     {
         if (step.HasChoices)
         {
@@ -324,12 +285,6 @@ public sealed class DialogueSystem : IDisposable
             _currentStep.Value = null;
             _position++;
         }
-    }
-
-    private void CancelAuto()
-    {
-        _autoTimer?.Dispose();
-        _autoTimer = null;
     }
 
     private void Apply(SetStatement set)
@@ -375,7 +330,6 @@ public sealed class DialogueSystem : IDisposable
     private void End()
     {
         var name = _conversation!.Name;
-        CancelAuto();
         _conversation = null;
         _node = null;
         _position = 0;
@@ -386,7 +340,6 @@ public sealed class DialogueSystem : IDisposable
 
     public void Dispose()
     {
-        CancelAuto();
         _conversation = null;
         _currentStep.Dispose();
         _ended.Dispose();

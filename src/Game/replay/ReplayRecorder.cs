@@ -38,7 +38,7 @@ public sealed class ReplayRecorder : IDisposable
     private bool _left;
     private bool _right;
 
-    public ReplayRecorder(GameRuntime runtime, ReplayHeader header, InputService input, DialogueSystem dialogue, Func<ulong> hash, byte[]? startingGhost = null)
+    public ReplayRecorder(GameRuntime runtime, ReplayHeader header, InputService input, DialogueSystem dialogue, DialogueAutoAnswer autoAnswer, Func<ulong> hash, byte[]? startingGhost = null)
     {
         _startingGhost = startingGhost ?? [];
         _runtime = runtime;
@@ -48,7 +48,7 @@ public sealed class ReplayRecorder : IDisposable
         runtime.Ui.PlayerPresses.Subscribe(this, static (b, self) => self._presses.Add(new ButtonPress(self._runtime.FrameNumber, ScenePath.Of(b.Owner))))
             .AddTo(_subscriptions);
         // Answers a player gives come back with the keys and clicks that gave them.
-        dialogue.Answered.Where(dialogue, static (_, d) => d.IsAutoAnswering)
+        dialogue.Answered.Where(autoAnswer, static (_, auto) => auto.IsOn)
             .Subscribe(this, static (choice, self) => self._answers.Add(new DialogueAnswer(self._runtime.FrameNumber, choice)))
             .AddTo(_subscriptions);
     }
@@ -56,7 +56,7 @@ public sealed class ReplayRecorder : IDisposable
     public static ReplayRecorder ForGame(GameRuntime runtime, ReplayHeader header, GameScene game)
     {
         var scope = game.Composition.Scene;
-        return new ReplayRecorder(runtime, header, scope.Resolve<InputService>(), scope.Resolve<DialogueSystem>(), GameStateHash.For(runtime, game),
+        return new ReplayRecorder(runtime, header, scope.Resolve<InputService>(), scope.Resolve<DialogueSystem>(), scope.Resolve<DialogueAutoAnswer>(), GameStateHash.For(runtime, game),
             scope.Resolve<GhostStore>().StartingBytes);
     }
 

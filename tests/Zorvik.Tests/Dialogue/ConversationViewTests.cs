@@ -28,6 +28,7 @@ public class ConversationViewTests
 
     private readonly GameRuntime _runtime;
     private readonly DialogueSystem _dialogue;
+    private readonly DialogueAutoAnswer _auto;
     private readonly ConversationView _view;
     private readonly Tutor _tutor;
 
@@ -37,7 +38,8 @@ public class ConversationViewTests
         Vextrel.Audio.MixerLayout.Apply(_runtime.Audio.Mixer);
         var samples = Enumerable.Range(0, 11025).Select(i => MathF.Sin(i * 0.1f) * 0.3f).ToArray();
         _runtime.Assets.Register(ConversationView.VOICE_CLIP, () => new AudioClip(ConversationView.VOICE_CLIP, samples, 1, 22050));
-        _dialogue = new DialogueSystem(_runtime.Log, _runtime.Clock.TimeProvider);
+        _dialogue = new DialogueSystem(_runtime.Log);
+        _auto = new DialogueAutoAnswer(_dialogue, _runtime.Clock.TimeProvider);
         _dialogue.LoadFolder(StoryContentTests.ContentFolder);
         _dialogue.Library.LoadText("talk.dlg", Talk);
         var ui = _runtime.Ui;
@@ -147,7 +149,7 @@ public class ConversationViewTests
     [Fact]
     public void Answered_automatically_each_line_is_readable_in_full_before_the_story_moves_on()
     {
-        _dialogue.EnableAutoAnswer(DialogueSystem.ReadablePause, DialogueSystem.ReadingSpeed);
+        _auto.Enable(DialogueSystem.ReadablePause, DialogueSystem.ReadingSpeed);
         _dialogue.SetVariable("TheThing", 0);
         _dialogue.StartConversation("test1_2/intro");
         var seen = 0;

@@ -46,7 +46,7 @@ public sealed class ConversationWalker
     private (WalkedPath? Path, List<int[]> Branches) Walk(string conversation, IReadOnlyDictionary<string, int>? startVariables, int[] prefix)
     {
         var log = new Log(new MemoryLogSink());
-        using var system = new DialogueSystem(log, new Microsoft.Extensions.Time.Testing.FakeTimeProvider(), _library);
+        using var system = new DialogueSystem(log, _library);
         if (startVariables != null)
             foreach (var (name, value) in startVariables) system.SetVariable(name, value);
         var reports = new List<bool>();

@@ -93,7 +93,7 @@ public class DialogueParserTests
     {
         var library = new DialogueLibrary();
         library.LoadText("story.dlg", "== result\nPip: hi\n* Win {call Cheer(true)} -> end\n* Lose -> lose\n@lose\ncall SendWinState(false)\n");
-        using var system = new DialogueSystem(new Log(), new Microsoft.Extensions.Time.Testing.FakeTimeProvider(), library);
+        using var system = new DialogueSystem(new Log(), library);
         system.RegisterFunction("SendWinState", _ => { });
 
         var ex = Assert.Throws<DialogueException>(() => system.StartConversation("story/result"));

@@ -32,10 +32,12 @@ public class DialogueSystemTests
     private readonly List<bool> _bought = new();
     private readonly List<string> _ended = new();
     private readonly DialogueSystem _system;
+    private readonly DialogueAutoAnswer _auto;
 
     public DialogueSystemTests()
     {
-        _system = new DialogueSystem(new Log(_log), _time);
+        _system = new DialogueSystem(new Log(_log));
+        _auto = new DialogueAutoAnswer(_system, _time);
         _system.Library.LoadText("shop.dlg", Shop);
         _system.RegisterFunction("Bought", _bought.Add);
         _system.ConversationEnded.Subscribe(_ended.Add);
@@ -109,21 +111,37 @@ public class DialogueSystemTests
     [InlineData(double.NaN)]
     public void A_negative_or_unknown_reading_speed_is_refused_and_leaves_auto_answers_off(double speed)
     {
-        Assert.Throws<ArgumentOutOfRangeException>(() => _system.EnableAutoAnswer(TimeSpan.FromSeconds(1), speed));
-        Assert.Throws<ArgumentOutOfRangeException>(() => _system.EnableAutoAnswer(TimeSpan.FromSeconds(-1)));
-        Assert.False(_system.IsAutoAnswering);
+        Assert.Throws<ArgumentOutOfRangeException>(() => _auto.Enable(TimeSpan.FromSeconds(1), speed));
+        Assert.Throws<ArgumentOutOfRangeException>(() => _auto.Enable(TimeSpan.FromSeconds(-1)));
+        Assert.False(_auto.IsOn);
     }
 
     [Fact]
     public void Switching_auto_answers_off_stops_the_answer_already_waiting()
     {
-        _system.EnableAutoAnswer(TimeSpan.FromSeconds(1));
+        _auto.Enable(TimeSpan.FromSeconds(1));
         _system.StartConversation("shop/visit");
         var first = Step;
-        _system.DisableAutoAnswer();
-        Assert.False(_system.IsAutoAnswering);
+        _auto.Disable();
+        Assert.False(_auto.IsOn);
         _time.Advance(TimeSpan.FromSeconds(30));
         Assert.Same(first, Step);
+    }
+
+    [Fact]
+    public void Auto_answers_end_with_their_answerer_even_mid_wait_and_leave_the_conversation_to_the_player()
+    {
+        _auto.Enable(TimeSpan.FromSeconds(1));
+        _system.StartConversation("shop/visit");
+        var first = Step;
+        _auto.Dispose();
+        _time.Advance(TimeSpan.FromSeconds(30));
+        Assert.Same(first, Step);
+
+        _system.Continue();
+        _time.Advance(TimeSpan.FromSeconds(30));
+        Assert.True(_system.IsRunning);
+        Assert.True(Step.HasChoices);
     }
 
     [Fact]
@@ -151,7 +169,7 @@ public class DialogueSystemTests
     public void Auto_answers_take_the_first_available_choice_after_a_pause_in_game_time()
     {
         _system.SetVariable("Coins", 1);
-        _system.EnableAutoAnswer(TimeSpan.FromSeconds(1), readingCharactersPerSecond: 10);
+        _auto.Enable(TimeSpan.FromSeconds(1), readingCharactersPerSecond: 10);
         _system.StartConversation("shop/visit");
         var first = Step;
         Assert.Equal(29, first.Text.Length);
@@ -172,12 +190,12 @@ public class DialogueSystemTests
     public void Without_a_pause_auto_answers_play_the_whole_conversation_at_once_and_a_player_can_still_step_in_before_the_timer()
     {
         _system.SetVariable("Coins", 3);
-        _system.EnableAutoAnswer(TimeSpan.Zero);
+        _auto.Enable(TimeSpan.Zero);
         _system.StartConversation("shop/visit");
         Assert.Equal(new[] { true }, _bought);
         Assert.Single(_ended);
 
-        _system.EnableAutoAnswer(TimeSpan.FromSeconds(5));
+        _auto.Enable(TimeSpan.FromSeconds(5));
         _system.StartConversation("shop/visit");
         _system.Continue();
         _system.Choose(2);
@@ -185,7 +203,7 @@ public class DialogueSystemTests
         _time.Advance(TimeSpan.FromSeconds(30));
         Assert.Equal(new[] { true, false }, _bought);
 
-        _system.DisableAutoAnswer();
+        _auto.Disable();
         _system.StartConversation("shop/visit");
         _time.Advance(TimeSpan.FromSeconds(30));
         Assert.True(_system.IsRunning);

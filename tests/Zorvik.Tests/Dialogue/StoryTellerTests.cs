@@ -14,13 +14,15 @@ public class StoryTellerTests : IDisposable
     private readonly MemoryLogSink _logSink = new();
     private readonly GameRuntime _runtime;
     private readonly DialogueSystem _dialogue;
+    private readonly DialogueAutoAnswer _auto;
     private readonly RecordingAnalytics _analytics = new();
     private readonly LevelStoryTeller _teller;
 
     public StoryTellerTests()
     {
         _runtime = GameRuntime.CreateForTests(logSink: _logSink);
-        _dialogue = new DialogueSystem(_runtime.Log, _runtime.Clock.TimeProvider);
+        _dialogue = new DialogueSystem(_runtime.Log);
+        _auto = new DialogueAutoAnswer(_dialogue, _runtime.Clock.TimeProvider);
         _dialogue.LoadFolder(StoryContentTests.ContentFolder);
         _dialogue.Library.LoadText("twice.dlg", "== result\nDot: One.\ncall SendWinState(true)\nDot: Two.\ncall SendWinState(false)\nDot: Done.\n");
         _teller = new LevelStoryTeller(_analytics, _dialogue, _runtime.Log);
@@ -157,7 +159,7 @@ public class StoryTellerTests : IDisposable
     [Fact]
     public void With_answers_coming_by_themselves_a_whole_story_plays_out_in_game_time()
     {
-        _dialogue.EnableAutoAnswer(DialogueSystem.ReadablePause, DialogueSystem.ReadingSpeed);
+        _auto.Enable(DialogueSystem.ReadablePause, DialogueSystem.ReadingSpeed);
         using var intro = new Recorder(_teller.Tell("test1_5", "intro"));
         _runtime.RunSeconds(2);
         Assert.False(intro.Completed);
@@ -165,7 +167,7 @@ public class StoryTellerTests : IDisposable
         Assert.True(intro.Completed);
         Assert.Equal(1, _dialogue.GetVariable("TheThing"));
 
-        _dialogue.EnableAutoAnswer(TimeSpan.Zero);
+        _auto.Enable(TimeSpan.Zero);
         using var result = new Recorder(_teller.Tell("test1_5", "result"));
         Assert.Equal(new[] { StoryResult.Win }, result.Values);
         Assert.True(result.Completed);
@@ -180,7 +182,8 @@ public class StoryTellerTests : IDisposable
         using var container = builder.Build();
         var dialogue = Autofac.ResolutionExtensions.Resolve<DialogueSystem>(container);
         Assert.Same(installer.System, dialogue);
-        Assert.True(dialogue.IsAutoAnswering);
+        Assert.Same(installer.AutoAnswer, Autofac.ResolutionExtensions.Resolve<DialogueAutoAnswer>(container));
+        Assert.True(installer.AutoAnswer.IsOn);
         Assert.Equal(20, dialogue.Library.Names.Count);
 
         var teller = new LevelStoryTeller(_analytics, dialogue, _runtime.Log);

@@ -95,7 +95,7 @@ internal sealed class RewardShotsWindow : Microsoft.Xna.Framework.Game
     private void IntoRound()
     {
         var scope = _game!.Composition.Scene;
-        scope.Resolve<DialogueSystem>().EnableAutoAnswer(TimeSpan.Zero);
+        scope.Resolve<DialogueAutoAnswer>().Enable(TimeSpan.Zero);
         var game = _game.Game;
         var state = Round.State.Offline;
         using var watch = game.CurrentRound.Where(r => r != null).Subscribe(r => r!.CurrentState.Subscribe(s => state = s));

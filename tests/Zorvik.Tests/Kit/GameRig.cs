@@ -89,7 +89,8 @@ internal sealed class GameRig : IDisposable
         Scene = GameScene.Build(Runtime, Paths, new GameOptions(start, autoplay), tuning, developmentAnalytics, overrides);
         Game = Scene.Game;
         Dialogue = Composition.Project.Resolve<DialogueSystem>();
-        if (answerConversations && !autoplay) Dialogue.EnableAutoAnswer(TimeSpan.Zero);
+        AutoAnswer = Composition.Project.Resolve<DialogueAutoAnswer>();
+        if (answerConversations && !autoplay) AutoAnswer.Enable(TimeSpan.Zero);
         Game.GameState.Subscribe(s => States.Add($"game:{s}")).AddTo(_watches);
         Game.CurrentRound.Select(r => r?.CurrentState ?? Observable.Empty<Round.State>()).Switch()
             .Subscribe(s => States.Add(s.ToString())).AddTo(_watches);
@@ -107,6 +108,7 @@ internal sealed class GameRig : IDisposable
     public Course Course => Scene.Course;
     public Game Game { get; }
     public DialogueSystem Dialogue { get; }
+    public DialogueAutoAnswer AutoAnswer { get; }
     public UiSystem Ui => Runtime.Ui;
     public SettingsStore Store => Runtime.Settings;
 

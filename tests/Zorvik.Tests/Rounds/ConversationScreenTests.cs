@@ -12,7 +12,7 @@ public class ConversationScreenTests
     {
         using var rig = new GameRig(level: 2);
         // Read at the game's own pace, so lines are spoken and then wait a moment.
-        rig.Dialogue.EnableAutoAnswer(TimeSpan.FromSeconds(1.2), DialogueSystem.ReadingSpeed);
+        rig.AutoAnswer.Enable(TimeSpan.FromSeconds(1.2), DialogueSystem.ReadingSpeed);
         var calm = rig.Runtime.Scene.FindComponent<DialogMusic>()!;
         var round = rig.Runtime.Scene.FindComponent<RoundPresenter>()!;
         // The music renders in the background; rendered here, it is there from the first story on, as in play.
@@ -51,7 +51,7 @@ public class ConversationScreenTests
     public void The_answers_of_a_conversation_leave_the_figure_in_the_middle_of_the_view_uncovered()
     {
         using var rig = new GameRig(level: 2);
-        rig.Dialogue.DisableAutoAnswer();
+        rig.AutoAnswer.Disable();
         var view = rig.Runtime.Scene.FindComponent<ConversationView>()!;
         rig.Game.StartRound.Execute();
         rig.RunUntil(() =>
