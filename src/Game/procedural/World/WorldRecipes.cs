@@ -16,12 +16,16 @@ public sealed class WorldRecipeBook
     public const string ElementsFile = "elements.json";
     public const string PickupsFile = "pickups.json";
 
+    // The three files' shapes are known when the game is built: reading them asks no reflection
+    // at start-up (any other type still reads the ordinary way).
     private static readonly JsonSerializerOptions Options = new()
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
         PropertyNameCaseInsensitive = true,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
+        TypeInfoResolver = System.Text.Json.Serialization.Metadata.JsonTypeInfoResolver.Combine(
+            WorldRecipeJson.Default, new System.Text.Json.Serialization.Metadata.DefaultJsonTypeInfoResolver()),
     };
 
     public WorldRecipeBook(CourseRecipe course, ElementsRecipe elements, PickupsRecipe pickups)
@@ -118,6 +122,11 @@ public sealed class WorldRecipeBook
         if (ids.Distinct(StringComparer.Ordinal).Count() != ids.Count) throw new WorldRecipeException(PickupsFile, "two foods share an id");
     }
 }
+
+[JsonSerializable(typeof(CourseRecipe))]
+[JsonSerializable(typeof(ElementsRecipe))]
+[JsonSerializable(typeof(PickupsRecipe))]
+internal sealed partial class WorldRecipeJson : JsonSerializerContext;
 
 public sealed class WorldRecipeException : Exception
 {
