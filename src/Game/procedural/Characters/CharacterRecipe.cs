@@ -27,11 +27,13 @@ public sealed class CharacterRecipe
 
     public List<RecipePiece> Accessories { get; set; } = new();
 
+    // Every recipe is read at start-up: through metadata generated when the game is built, not reflection.
     private static readonly JsonSerializerOptions Options = new()
     {
         PropertyNameCaseInsensitive = true,
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        TypeInfoResolver = CharacterRecipeJson.Default,
     };
 
     /// <summary>Reads a recipe; a damaged file fails with a message naming it.</summary>
@@ -71,6 +73,9 @@ public sealed class CharacterRecipe
         return recipe;
     }
 }
+
+[JsonSerializable(typeof(CharacterRecipe))]
+internal sealed partial class CharacterRecipeJson : JsonSerializerContext;
 
 public sealed class BodyProportions
 {
