@@ -23,7 +23,7 @@ public sealed class CoinsService : ICoinsService, IInitializable
 
     public ReadOnlyReactiveProperty<int> TotalCoins => _totalCoins;
 
-    public void Initialize() => GetCoins().Subscribe(_ => { });
+    public void Initialize() => _totalCoins.Value = _store.GetInt(KEY, 0);
 
     public Observable<int> Spend(int amount)
     {
@@ -60,12 +60,5 @@ public sealed class CoinsService : ICoinsService, IInitializable
             observer.OnCompleted();
             return Disposable.Empty;
         });
-    }
-
-    /// <summary>Reads the stored count now; the stream emits it, and on completion republishes it.</summary>
-    private Observable<int> GetCoins()
-    {
-        var value = _store.GetInt(KEY, 0);
-        return Observable.Return(value).Do(onCompleted: _ => _totalCoins.Value = value);
     }
 }

@@ -10,8 +10,9 @@ namespace Zorvik.Players;
 /// <summary>
 /// The figure's model: hit points, death, invulnerability after a hit, steering and dancing, and
 /// the commands through which the rest of the game acts on it. Knows nothing of the scene.
+/// Disposing it (the scene's end) ends its subscriptions and any invulnerability still running.
 /// </summary>
-public sealed partial class Player
+public sealed partial class Player : IDisposable
 {
     /// <summary>How long a hit that leaves the figure alive protects it from the next one.</summary>
     public static readonly TimeSpan InvulnerabilityTime = TimeSpan.FromSeconds(3);
@@ -40,7 +41,7 @@ public sealed partial class Player
         IsDead = _hp.Select(hp => hp <= 0).ToReadOnlyReactiveProperty(true);
 
         ResurrectCommand = new ReactiveCommand<Vector3>();
-        ResurrectCommand.Subscribe(_ => OnResurrect());
+        _disposable.Add(ResurrectCommand.Subscribe(_ => OnResurrect()));
 
         NotifayStep = new GatedCommand<int>(StandingOnGround, StandingOnGround.Value);
 
@@ -65,7 +66,7 @@ public sealed partial class Player
         var hurtGate = _invincibilityFrames.CombineLatest(IsDead, (invincible, dead) => !invincible && !dead);
 
         HealHp = new ReactiveCommand<int>();
-        HealHp.Subscribe(OnHeal);
+        _disposable.Add(HealHp.Subscribe(OnHeal));
 
         HurtHp = new GatedCommand<Vector3>(hurtGate, true);
         _disposable.Add(HurtHp.Subscribe(OnHurt));
@@ -152,4 +153,6 @@ public sealed partial class Player
 
     private static string FormatVector(Vector3 v) =>
         string.Format(CultureInfo.InvariantCulture, "({0:F2}, {1:F2}, {2:F2})", v.X, v.Y, v.Z);
+
+    public void Dispose() => _disposable.Dispose();
 }

@@ -35,6 +35,7 @@ public sealed class SkinScreen : Component
     private readonly ReactiveProperty<bool> _drawing = new(false);
     private readonly Subject<SkinSelectorItem> _won = new();
     private readonly SerialDisposable _draw = new();
+    private readonly SerialDisposable _wearing = new();
     private PlayerSkinStorage? _skinStorage;
     private ICoinsService? _coinsService;
     private ILevelConfigService? _levelConfigService;
@@ -70,6 +71,7 @@ public sealed class SkinScreen : Component
         _drawing.AddTo(this);
         _won.AddTo(this);
         _draw.AddTo(this);
+        _wearing.AddTo(this);
         freeCoinsService.AmountToGet
             .Subscribe(this, static (amount, self) => self.freeCoinsAmount!.SetParameter(AmountParameter, amount))
             .AddTo(this);
@@ -199,7 +201,8 @@ public sealed class SkinScreen : Component
     private void SelectSkin(string skinId)
     {
         foreach (var item in _items) item.isSelected.Value = string.Equals(item.skinId.Value, skinId, StringComparison.Ordinal);
-        _skinStorage!.SetSkin(skinId).Subscribe();
+        // The latest choice is the one worn.
+        _wearing.Disposable = _skinStorage!.SetSkin(skinId).Subscribe();
     }
 
     private void PressOpenRandom(int price, int levelId)
@@ -254,11 +257,11 @@ public sealed class SkinScreen : Component
         var storage = _skinStorage!;
         // The coins first: a draw the wallet cannot pay unlocks nothing.
         return _coinsService!.Spend(price)
+            .SelectMany(left => storage.UnlockSkin(id).Select(left, static (_, l) => l))
             .Select(left =>
             {
                 winner.isOpened.Value = true;
                 SelectSkin(id);
-                storage.UnlockSkin(id).Subscribe();
                 Scene.Runtime.Log.Info($"skin screen: unlocked '{id}' for {price} coins, {left} left");
                 _won.OnNext(winner);
                 return winner;
