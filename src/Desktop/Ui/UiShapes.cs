@@ -87,12 +87,11 @@ internal sealed class UiShapes : IDisposable
         var midW = r.Width - 2f * c;
         var midH = r.Height - 2f * c;
         var k = c / size;
-        // Corners.
         Part(batch, tex, new Rectangle(0, 0, size, size), r.X, r.Y, k, k, color);
         Part(batch, tex, new Rectangle(size, 0, size, size), r.X + r.Width - c, r.Y, k, k, color);
         Part(batch, tex, new Rectangle(0, size, size, size), r.X, r.Y + r.Height - c, k, k, color);
         Part(batch, tex, new Rectangle(size, size, size, size), r.X + r.Width - c, r.Y + r.Height - c, k, k, color);
-        // Edges: one-texel strips at the texture's middle, stretched.
+        // The edges stretch one-texel strips from the texture's middle, so any length keeps the ring's thickness.
         if (midW > 0f)
         {
             Part(batch, tex, new Rectangle(size, 0, 1, size), r.X + c, r.Y, midW, k, color);

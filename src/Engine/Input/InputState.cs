@@ -115,8 +115,6 @@ public sealed class InputState
         else ReleasePointer(pointer);
     }
 
-    // ---- frame view ----
-
     /// <summary>This frame's presses and releases, oldest first.</summary>
     public IReadOnlyList<InputEvent> Events => _events;
 
@@ -124,8 +122,6 @@ public sealed class InputState
 
     /// <summary>True in the frame the key went down (also when it came up again before the frame).</summary>
     public bool WasPressed(Key key) => _pressed[(int)key];
-
-    // ---- focus ----
 
     /// <summary>Whether the window has the keyboard focus; false lets go of everything held.</summary>
     public ReadOnlyReactiveProperty<bool> Focused => _focused;
@@ -140,14 +136,10 @@ public sealed class InputState
         _focused.Value = focused;
     }
 
-    // ---- last device ----
-
     public ReadOnlyReactiveProperty<InputDevice> LastDevice => _lastDevice;
 
     /// <summary>The pad last pressed on, or -1.</summary>
     public int LastPad { get; private set; } = -1;
-
-    // ---- keys ----
 
     public void KeyDown(Key key)
     {
@@ -184,8 +176,6 @@ public sealed class InputState
         if (held) KeyDown(key);
         else KeyUp(key);
     }
-
-    // ---- pointer ----
 
     public bool PointerDown { get; private set; }
 
@@ -244,8 +234,6 @@ public sealed class InputState
         _touchedThisFrame = true;
         _touchPosition = position;
     }
-
-    // ---- gamepads ----
 
     /// <summary>Connected pads, in the order they arrived.</summary>
     public IReadOnlyList<Gamepad> Pads => _pads;
@@ -328,8 +316,6 @@ public sealed class InputState
         LastPad = slot;
         _lastDevice.Value = InputDevice.Gamepad;
     }
-
-    // ---- frame end ----
 
     /// <summary>Releases everything (the window lost focus).</summary>
     public void ReleaseAll()

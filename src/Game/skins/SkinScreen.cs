@@ -135,14 +135,12 @@ public sealed class SkinScreen : Component
         Scene.Runtime.Log.Info($"skin screen: open with {_coinsService!.TotalCoins.CurrentValue} coins, a skin costs {price}");
         var ownership = ReadOwnership(unlocked, worn);
 
-        // a. The button follows the wallet while the screen is open.
+        // The button follows the wallet while the screen is open.
         _coinsService!.TotalCoins
             .CombineLatest(_drawing, static (total, drawing) => (total, drawing))
             .Subscribe((Self: this, price), static (t, s) => s.Self.UpdateOpenRandom(t.total, t.drawing, s.price))
             .AddTo(wiring);
-        // b.
         openPrice!.SetParameter(PriceParameter, price);
-        // c.
         foreach (var item in _items)
         {
             var id = item.skinId.Value;
@@ -150,14 +148,10 @@ public sealed class SkinScreen : Component
             item.isSelected.Value = id.Length > 0 && string.Equals(id, ownership.Worn, StringComparison.Ordinal);
         }
         if (ownership.WornChanged) _skinStorage!.SetSkin(ownership.Worn).Subscribe().AddTo(wiring);
-        // d.
         openRandom!.OnClick.Subscribe((Self: this, price, level.Id), static (_, s) => s.Self.PressOpenRandom(s.price, s.Id)).AddTo(wiring);
-        // e.
         screen!.Show();
-        // f.
         foreach (var item in _items)
             item.SkinSelected.Subscribe(this, static (id, self) => self.SelectSkin(id)).AddTo(wiring);
-        // 5.
         backButton!.OnClick.Take(1).Subscribe((observer, opening), static (_, s) =>
         {
             s.observer.OnNext(Unit.Default);

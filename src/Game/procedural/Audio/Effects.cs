@@ -93,7 +93,7 @@ public static class Effects
                     if (++pos == buf.Length) pos = 0;
                 }
             }
-            // Back to the full rate by linear interpolation.
+            // The reverb ran at half rate; linear interpolation brings it back to the full one.
             for (var f = 0; f < frames; f++)
             {
                 var h = f >> 1;

@@ -57,7 +57,7 @@ public sealed class SoftwareRasterizer
         right = right.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(right);
         var up = Vector3.Cross(right, forward);
 
-        // Fit the projected figure into the square with the margin.
+        // Every figure fills the square up to the margin, whatever its height.
         var min = new Vector2(float.MaxValue);
         var max = new Vector2(float.MinValue);
         foreach (var (mesh, m) in meshes)
