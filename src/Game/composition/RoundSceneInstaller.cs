@@ -62,7 +62,11 @@ public sealed class RoundSceneInstaller : IInstaller
     private static void BindRushGhost(ContainerBuilder builder)
     {
         builder.RegisterType<CourseRandom>().AsSelf().SingleInstance();
-        builder.RegisterType<GhostStore>().AsSelf().SingleInstance();
+        builder.Register(c => c.Resolve<GameOptions>().Replay is { } replay
+                ? GhostStore.ForReplay(replay.File.StartingGhost, c.Resolve<Log>())
+                : new GhostStore(c.Resolve<GamePaths>().DataDirectory, c.Resolve<Log>()))
+            .AsSelf()
+            .SingleInstance();
         builder.RegisterType<GhostSettings>().AsSelf().SingleInstance();
         builder.RegisterType<RushGhost>().AsSelf().SingleInstance();
     }

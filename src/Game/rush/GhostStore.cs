@@ -1,4 +1,3 @@
-using Zorvik.Composition;
 using Zorvik.Engine.Logging;
 using Zorvik.Engine.Storage;
 
@@ -18,20 +17,27 @@ public sealed class GhostStore
     private readonly Log _log;
     private bool _failing;
 
-    public GhostStore(GamePaths paths, GameOptions options, Log log)
+    /// <summary>The ghost kept in <paramref name="dataDirectory"/>; without a folder, none and nothing written.</summary>
+    public GhostStore(string? dataDirectory, Log log)
     {
         _log = log;
-        if (options.Replay is { } replay)
+        if (dataDirectory != null)
         {
-            Best = Read(replay.File.StartingGhost, "the replay's ghost");
-        }
-        else if (paths.DataDirectory is { } folder)
-        {
-            _path = Path.Combine(folder, FileName);
+            _path = Path.Combine(dataDirectory, FileName);
             Best = Load(_path);
         }
         StartingBytes = Best?.ToBytes() ?? [];
     }
+
+    private GhostStore(byte[] starting, Log log)
+    {
+        _log = log;
+        Best = Read(starting, "the replay's ghost");
+        StartingBytes = Best?.ToBytes() ?? [];
+    }
+
+    /// <summary>A replay's ghost: the one its recording started with (empty for none), every change kept in memory.</summary>
+    public static GhostStore ForReplay(byte[] starting, Log log) => new(starting, log);
 
     /// <summary>The ghost of the best rush so far; null when there is none.</summary>
     public GhostRun? Best { get; private set; }

@@ -16,7 +16,8 @@ public sealed class RushGhost
     private readonly GhostSettings _settings;
     private readonly CourseRandom _course;
     private readonly GameRandom _random;
-    private readonly List<Vector2> _path = new();
+    // Three minutes of steps from the start: a usual rush never grows it while it runs.
+    private readonly List<Vector2> _path = new(60 * 60 * 3);
     private int _seed;
     private int _recordAtStart;
 

@@ -247,7 +247,7 @@ public class GhostTests
         var before = damage is Damage.Missing or Damage.Folder ? null : File.ReadAllBytes(file);
         var sink = new MemoryLogSink();
 
-        var store = new GhostStore(new GamePaths(folder.Path, GamePaths.DefaultContentDirectory), new GameOptions(), new Log(sink));
+        var store = new GhostStore(folder.Path, new Log(sink));
 
         Assert.Null(store.Best);
         Assert.Empty(store.StartingBytes);
