@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
 using Zorvik.Engine.Logging;
 using Zorvik.Engine.Scene;
@@ -34,7 +35,7 @@ internal sealed class ContactTracker
         TriggerEnter,
     }
 
-    /// <summary>Touching collider pairs (solid and trigger).</summary>
+    /// <summary>Touching solid collider pairs (trigger pairs are <see cref="TriggerOverlaps"/>'s).</summary>
     public int TouchingPairCount => _pairs.Count;
 
     public void BeginStep()
@@ -48,16 +49,16 @@ internal sealed class ContactTracker
         if (!TryGetSides(contact, out var a, out var b)) return true;
         ref var pair = ref CollectionsMarshal.GetValueRefOrAddDefault(_pairs, Key(a, b), out _);
         if (++pair.Touching > 1) return true;
-        var trigger = contact.FixtureA.IsSensor || contact.FixtureB.IsSensor;
-        _records.Add(new ContactRecord(trigger ? RecordKind.TriggerEnter : RecordKind.CollisionStart, contact, a, b));
-        if (!trigger)
-        {
-            pair.StartRecord = _records.Count - 1;
-            pair.StartStep = _step;
-            _startsThisStep++;
-        }
+        _records.Add(new ContactRecord(RecordKind.CollisionStart, contact.FixtureA, contact.FixtureB, a, b));
+        pair.StartRecord = _records.Count - 1;
+        pair.StartStep = _step;
+        _startsThisStep++;
         return true;
     }
+
+    /// <summary>A trigger pair started to overlap (found by <see cref="TriggerOverlaps"/>, before the step).</summary>
+    public void TriggerEntered(Fixture fixtureA, Fixture fixtureB, Collider a, Collider b) =>
+        _records.Add(new ContactRecord(RecordKind.TriggerEnter, fixtureA, fixtureB, a, b));
 
     public void OnEndContact(Contact contact)
     {
@@ -67,8 +68,7 @@ internal sealed class ContactTracker
         if (Unsafe.IsNullRef(ref pair)) return;
         if (--pair.Touching > 0) return;
         _pairs.Remove(key);
-        if (contact.FixtureA.IsSensor || contact.FixtureB.IsSensor) return;
-        _records.Add(new ContactRecord(RecordKind.CollisionEnd, contact, a, b));
+        _records.Add(new ContactRecord(RecordKind.CollisionEnd, contact.FixtureA, contact.FixtureB, a, b));
     }
 
     /// <summary>
@@ -172,7 +172,7 @@ internal sealed class ContactTracker
         return false;
     }
 
-    private static long Key(Collider a, Collider b)
+    internal static long Key(Collider a, Collider b)
     {
         var low = Math.Min(a.Id, b.Id);
         var high = Math.Max(a.Id, b.Id);
@@ -191,13 +191,13 @@ internal sealed class ContactTracker
     /// <summary>A contact event with everything it needs copied out: the engine reuses contact objects.</summary>
     private struct ContactRecord
     {
-        public ContactRecord(RecordKind kind, Contact contact, Collider a, Collider b)
+        public ContactRecord(RecordKind kind, Fixture fixtureA, Fixture fixtureB, Collider a, Collider b)
         {
             Kind = kind;
             ColliderA = a;
             ColliderB = b;
-            var bodyA = contact.FixtureA.Body;
-            var bodyB = contact.FixtureB.Body;
+            var bodyA = fixtureA.Body;
+            var bodyB = fixtureB.Body;
             BodyA = (PhysicsBody)bodyA.Tag;
             BodyB = (PhysicsBody)bodyB.Tag;
             VelocityA = bodyA.LinearVelocity;

@@ -33,6 +33,7 @@ internal sealed class PhysicsBody
     private const float SweepFraction = 0.5f;
 
     private readonly World _world;
+    private readonly TriggerOverlaps _triggers;
     private readonly List<Shape> _shapes;
     private readonly List<Collider> _colliders = new();
     private Body _body;
@@ -45,9 +46,10 @@ internal sealed class PhysicsBody
     private float _targetAngle;
     private float _thinnest = float.MaxValue;
 
-    public PhysicsBody(World world, List<Shape> shapeBuffer, SceneObject owner, RigidBody? rigid)
+    public PhysicsBody(World world, TriggerOverlaps triggers, List<Shape> shapeBuffer, SceneObject owner, RigidBody? rigid)
     {
         _world = world;
+        _triggers = triggers;
         _shapes = shapeBuffer;
         Owner = owner;
         Rigid = rigid;
@@ -68,6 +70,11 @@ internal sealed class PhysicsBody
     public int ColliderCount => _colliders.Count;
 
     public bool IsAwake => Type == BodyType.Dynamic && _enabled && _body.Awake;
+
+    /// <summary>The engine body; the trigger colliders of a kinematic body are on <see cref="SensorBody"/>.</summary>
+    public Body EngineBody => _body;
+
+    public Body? SensorBody => _sensors;
 
     public Vector3 Velocity
     {
@@ -150,6 +157,7 @@ internal sealed class PhysicsBody
     {
         foreach (var c in _colliders)
         {
+            _triggers.Forget(c);
             c.Fixtures.Clear();
             c.Attachment = null;
         }
@@ -288,8 +296,9 @@ internal sealed class PhysicsBody
         _shapes.Clear();
     }
 
-    private static void RemoveFixtures(Collider collider)
+    private void RemoveFixtures(Collider collider)
     {
+        _triggers.Forget(collider);
         foreach (var f in collider.Fixtures) f.Body?.Remove(f);
         collider.Fixtures.Clear();
     }

@@ -19,6 +19,7 @@ public sealed class PhysicsWorld
 {
     private readonly World _world;
     private readonly ContactTracker _contacts;
+    private readonly TriggerOverlaps _triggers;
     private readonly List<PhysicsBody> _bodies = new();
     private readonly Dictionary<SceneObject, PhysicsBody> _implicitBodies = new();
     private readonly List<Shape> _shapeBuffer = new();
@@ -36,12 +37,13 @@ public sealed class PhysicsWorld
         Runtime = runtime;
         _world = new World(new AVector2(0f, -9.81f));
         _contacts = new ContactTracker(runtime.Log);
+        _triggers = new TriggerOverlaps(_world, _contacts);
         var manager = _world.ContactManager;
         manager.BeginContact = _contacts.OnBeginContact;
         manager.EndContact = _contacts.OnEndContact;
         manager.PreSolve = SquareCorners.PreSolve;
         manager.PostSolve = _contacts.OnPostSolve;
-        manager.ContactFilter = DifferentBodies;
+        manager.ContactFilter = SolidPairOfDifferentBodies;
         _rayCallback = ReportRayFixture;
     }
 
@@ -80,7 +82,7 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>Collider pairs touching or overlapping right now.</summary>
-    public int ContactCount => _contacts.TouchingPairCount;
+    public int ContactCount => _contacts.TouchingPairCount + _triggers.TouchingPairCount;
 
     /// <summary>True while the engine is inside a step (nothing of the scene runs then).</summary>
     public bool IsStepping => _world.IsLocked;
@@ -116,6 +118,7 @@ public sealed class PhysicsWorld
         var gravity = _world.Gravity;
         for (var i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(dt, gravity);
         _contacts.BeginStep();
+        _triggers.Test(_bodies);
         _world.Step(dt);
         for (var i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
         ApplyDeferred();
@@ -125,7 +128,7 @@ public sealed class PhysicsWorld
     internal void RigidBodyCreated(RigidBody rigid)
     {
         if (Defer(ChangeKind.RigidBodyCreated, rigid) || rigid.IsDestroyed || rigid.Handle != null) return;
-        var body = new PhysicsBody(_world, _shapeBuffer, rigid.Owner, rigid);
+        var body = new PhysicsBody(_world, _triggers, _shapeBuffer, rigid.Owner, rigid);
         rigid.Handle = body;
         AddBody(body);
         body.Velocity = rigid.TakePendingVelocity();
@@ -173,7 +176,7 @@ public sealed class PhysicsWorld
         }
         if (!_implicitBodies.TryGetValue(collider.Owner, out var body))
         {
-            body = new PhysicsBody(_world, _shapeBuffer, collider.Owner, null);
+            body = new PhysicsBody(_world, _triggers, _shapeBuffer, collider.Owner, null);
             _implicitBodies.Add(collider.Owner, body);
             AddBody(body);
         }
@@ -263,8 +266,9 @@ public sealed class PhysicsWorld
         _deferred.Clear();
     }
 
-    // The sensor stand-in of a kinematic body must not report its own body's colliders.
-    private static bool DifferentBodies(Fixture a, Fixture b) => a.Body.Tag != b.Body.Tag;
+    // Triggers are tested by TriggerOverlaps, so the engine makes no contacts for them; and the
+    // sensor stand-in of a kinematic body must not pair with its own body's colliders.
+    private static bool SolidPairOfDifferentBodies(Fixture a, Fixture b) => !a.IsSensor && !b.IsSensor && a.Body.Tag != b.Body.Tag;
 
     private float ReportRayFixture(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
     {
