@@ -158,8 +158,9 @@ public sealed class PauseOverlay : Component, IFocusHandler
     private bool PauseKeyPressed(InputState input)
     {
         if (_bindings == null) return false;
-        foreach (var key in _bindings.KeysOf(InputAction.Pause))
-            if (input.WasPressed(key) && !Runtime.Ui.KeyHandled(key)) return true;
+        // By slot, not through KeysOf: this runs every frame and an iterator allocates.
+        for (var slot = 0; slot < KeyBindings.SlotsPerAction; slot++)
+            if (_bindings.Get(InputAction.Pause, slot) is { } key && input.WasPressed(key) && !Runtime.Ui.KeyHandled(key)) return true;
         return false;
     }
 

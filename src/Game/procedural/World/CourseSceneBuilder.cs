@@ -150,8 +150,9 @@ public sealed class CourseSceneBuilder
         var o = root.CreateChild(FigureName);
         o.Tag = Tags.Player;
         o.WorldPosition = new Vector3(g.Width / 2f, g.StartPosition + LevelGenerator.SpawnHeight, 0f);
-        // Fast falls must not pass through a platform in one step.
-        var body = o.AddComponent(new RigidBody { Mass = f.Mass, FixedRotation = true, IsBullet = true });
+        // Not a bullet for good: the world sweeps a body only in the steps it moves fast (a fall
+        // never passes through a platform), and a swept body costs an allocation per contact.
+        var body = o.AddComponent(new RigidBody { Mass = f.Mass, FixedRotation = true });
         // No friction: the landing impulse is then the normal one only, which fall damage reads.
         o.AddComponent(new CapsuleCollider { Height = f.Height, Radius = f.Radius, Offset = new Vector2(0f, f.Height / 2f), Friction = 0f });
         var hurtable = o.AddComponent<Hurtable>();
