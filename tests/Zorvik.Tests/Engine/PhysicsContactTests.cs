@@ -90,6 +90,16 @@ public class PhysicsContactTests
         Assert.Equal(3, ballLog.Enters.Count);
         Assert.Empty(zoneLog.Starts);
         Assert.Empty(ballLog.Starts);
+
+        // Switched off and on again while overlapping: a new overlap, one more enter.
+        zone.SetActive(false);
+        s.Runtime.RunFrames(2);
+        zone.SetActive(true);
+        ball.Velocity = new Vector3(0.1f, 0f, 0f);
+        s.Runtime.RunFrames(30);
+        Assert.Equal(4, ballLog.Enters.Count);
+        Assert.Equal(4, zoneLog.Enters.Count);
+        Assert.Equal(1, s.Runtime.Physics.ContactCount);
         Assert.Empty(s.Errors);
     }
 
