@@ -1,4 +1,5 @@
 using System.Numerics;
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using Zorvik.Engine.Scene;
@@ -34,6 +35,7 @@ internal sealed class PhysicsBody
 
     private readonly World _world;
     private readonly TriggerOverlaps _triggers;
+    private readonly PhysicsWorld _statics;
     private readonly List<Shape> _shapes;
     private readonly List<Collider> _colliders = new();
     private Body _body;
@@ -46,8 +48,9 @@ internal sealed class PhysicsBody
     private float _targetAngle;
     private float _thinnest = float.MaxValue;
 
-    public PhysicsBody(World world, TriggerOverlaps triggers, List<Shape> shapeBuffer, SceneObject owner, RigidBody? rigid)
+    public PhysicsBody(PhysicsWorld statics, World world, TriggerOverlaps triggers, List<Shape> shapeBuffer, SceneObject owner, RigidBody? rigid)
     {
+        _statics = statics;
         _world = world;
         _triggers = triggers;
         _shapes = shapeBuffer;
@@ -75,6 +78,22 @@ internal sealed class PhysicsBody
     public Body EngineBody => _body;
 
     public Body? SensorBody => _sensors;
+
+    /// <summary>Whether the bounds of this body's solid shapes, where it is now, touch the box.</summary>
+    public bool SolidBoundsTouch(ref AABB box)
+    {
+        if (!_enabled) return false;
+        _body.GetTransform(out var transform);
+        var fixtures = _body.FixtureList;
+        for (var i = 0; i < fixtures.Count; i++)
+        {
+            var f = fixtures[i];
+            if (f.IsSensor) continue;
+            f.Shape.ComputeAABB(out var bounds, ref transform, 0);
+            if (AABB.TestOverlap(ref bounds, ref box)) return true;
+        }
+        return false;
+    }
 
     public Vector3 Velocity
     {
@@ -133,6 +152,7 @@ internal sealed class PhysicsBody
         if (enabled != _enabled)
         {
             _enabled = enabled;
+            _statics.StaticsChanged();
             _body.Enabled = enabled;
             if (_sensors != null) _sensors.Enabled = enabled;
         }
@@ -178,6 +198,7 @@ internal sealed class PhysicsBody
                 ReadTransform(out var position, out var angle);
                 if (!Differs(_body, position, angle)) return;
                 _body.SetTransformIgnoreContacts(ref position, angle);
+                _statics.StaticsChanged();
                 // Bodies asleep on it would otherwise stay where they are, in the air.
                 for (var edge = _body.ContactList; edge != null; edge = edge.Next) edge.Other.Awake = true;
                 return;

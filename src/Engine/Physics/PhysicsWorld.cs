@@ -1,3 +1,4 @@
+using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
 using Zorvik.Engine.Scene;
@@ -21,6 +22,8 @@ public sealed class PhysicsWorld
     private readonly ContactTracker _contacts;
     private readonly TriggerOverlaps _triggers;
     private readonly List<PhysicsBody> _bodies = new();
+    private readonly List<PhysicsBody> _movers = new();
+    private bool _moversStale;
     private readonly Dictionary<SceneObject, PhysicsBody> _implicitBodies = new();
     private readonly List<Shape> _shapeBuffer = new();
     private readonly List<Collider> _gatherBuffer = new();
@@ -111,6 +114,30 @@ public sealed class PhysicsWorld
         return true;
     }
 
+    /// <summary>
+    /// Changes whenever a static collider appears, goes, is rebuilt or moves, or a body is
+    /// switched on or off: with no body that moves nearby, a ray cast again gives what it gave.
+    /// </summary>
+    internal long StaticVersion { get; private set; }
+
+    internal void StaticsChanged() => StaticVersion++;
+
+    /// <summary>Whether a solid collider of a dynamic or kinematic body may lie in the box (its shapes' bounds touch it).</summary>
+    internal bool MovingColliderIn(Vector2 min, Vector2 max)
+    {
+        if (_moversStale)
+        {
+            _movers.Clear();
+            foreach (var b in _bodies)
+                if (b.Type != BodyType.Static) _movers.Add(b);
+            _moversStale = false;
+        }
+        var box = new AABB(new AVector2(min.X, min.Y), new AVector2(max.X, max.Y));
+        for (var i = 0; i < _movers.Count; i++)
+            if (_movers[i].SolidBoundsTouch(ref box)) return true;
+        return false;
+    }
+
     /// <summary>One fixed step: sync bodies from their objects, step, write dynamic bodies back, deliver callbacks.</summary>
     internal void Step(float dt)
     {
@@ -128,7 +155,7 @@ public sealed class PhysicsWorld
     internal void RigidBodyCreated(RigidBody rigid)
     {
         if (Defer(ChangeKind.RigidBodyCreated, rigid) || rigid.IsDestroyed || rigid.Handle != null) return;
-        var body = new PhysicsBody(_world, _triggers, _shapeBuffer, rigid.Owner, rigid);
+        var body = new PhysicsBody(this, _world, _triggers, _shapeBuffer, rigid.Owner, rigid);
         rigid.Handle = body;
         AddBody(body);
         body.Velocity = rigid.TakePendingVelocity();
@@ -160,8 +187,16 @@ public sealed class PhysicsWorld
         if (Defer(rebuild ? ChangeKind.RigidBodyRebuilt : ChangeKind.RigidBodyChanged, rigid)) return;
         var body = rigid.Handle;
         if (body == null) return;
-        if (rebuild) body.RebuildBodies();
-        else body.ApplySettings();
+        if (rebuild)
+        {
+            body.RebuildBodies();
+            _moversStale = true;
+        }
+        else
+        {
+            body.ApplySettings();
+        }
+        StaticsChanged();
     }
 
     internal void ColliderCreated(Collider collider)
@@ -176,7 +211,7 @@ public sealed class PhysicsWorld
         }
         if (!_implicitBodies.TryGetValue(collider.Owner, out var body))
         {
-            body = new PhysicsBody(_world, _triggers, _shapeBuffer, collider.Owner, null);
+            body = new PhysicsBody(this, _world, _triggers, _shapeBuffer, collider.Owner, null);
             _implicitBodies.Add(collider.Owner, body);
             AddBody(body);
         }
@@ -193,18 +228,21 @@ public sealed class PhysicsWorld
     {
         if (Defer(ChangeKind.ColliderChanged, collider)) return;
         collider.Attachment?.Rebuild(collider);
+        StaticsChanged();
     }
 
     private void AttachCollider(PhysicsBody body, Collider collider)
     {
         if (collider.Id == 0) collider.Id = ++_nextColliderId;
         body.Attach(collider);
+        StaticsChanged();
     }
 
     private void DetachCollider(Collider collider)
     {
         var body = collider.Attachment!;
         body.Detach(collider);
+        StaticsChanged();
         if (body.Rigid == null && body.ColliderCount == 0)
         {
             _implicitBodies.Remove(body.Owner);
@@ -217,6 +255,8 @@ public sealed class PhysicsWorld
     {
         body.Index = _bodies.Count;
         _bodies.Add(body);
+        _moversStale = true;
+        StaticsChanged();
     }
 
     private void RemoveBody(PhysicsBody body)
@@ -225,6 +265,8 @@ public sealed class PhysicsWorld
         _bodies[body.Index] = last;
         last.Index = body.Index;
         _bodies.RemoveAt(_bodies.Count - 1);
+        _moversStale = true;
+        StaticsChanged();
     }
 
     /// <summary>The engine refuses changes while it steps; anything arriving then is applied right after.</summary>

@@ -25,6 +25,11 @@ public sealed class DropShadow : Component
     /// <summary>The ray starts this far above the object, so an object resting on a surface still finds it.</summary>
     public float StartHeight { get; set; } = 0.3f;
 
+    private bool _cached;
+    private Vector2 _from;
+    private Vector2 _to;
+    private long _staticVersion;
+
     public bool HasGround { get; private set; }
 
     /// <summary>Where the shadow lies (on the surface, under the object).</summary>
@@ -48,7 +53,18 @@ public sealed class DropShadow : Component
         var p = Owner.WorldPosition;
         var from = new Vector2(p.X, p.Y + StartHeight);
         var to = new Vector2(p.X, p.Y - MaxDistance);
-        if (Scene.Runtime.Physics.Raycast(from, to, out var hit, ignore: Owner) && hit.Normal.Y > 0.5f)
+        var physics = Scene.Runtime.Physics;
+        // A pickup's shadow looks down the same ray every frame: unless a static collider changed
+        // or a moving one is on the ray, the answer is the last one.
+        var min = Vector2.Min(from, to);
+        var max = Vector2.Max(from, to);
+        var movingNear = physics.MovingColliderIn(min, max);
+        if (_cached && !movingNear && from == _from && to == _to && physics.StaticVersion == _staticVersion) return;
+        _cached = !movingNear;
+        _from = from;
+        _to = to;
+        _staticVersion = physics.StaticVersion;
+        if (physics.Raycast(from, to, out var hit, ignore: Owner) && hit.Normal.Y > 0.5f)
         {
             HasGround = true;
             GroundPoint = new Vector3(hit.Point.X, hit.Point.Y, p.Z);

@@ -34,4 +34,38 @@ public class DropShadowTests
         kit.Runtime.Frame(1f / 60f);
         Assert.Equal((false, 0f), (shadow.HasGround, shadow.ShownOpacity));
     }
+
+    [Fact]
+    public void A_still_objects_shadow_follows_what_changes_below_it()
+    {
+        var kit = new PhysicsScene();
+        var lower = kit.StaticBox("Lower", new Vector3(0f, -6f, 0f), new Vector2(4f, 1f));
+        var upper = kit.StaticBox("Upper", new Vector3(0f, -2f, 0f), new Vector2(4f, 1f));
+        var coin = kit.Scene.CreateObject("Coin");
+        var shadow = coin.AddComponent(new DropShadow { MaxDistance = 10f });
+        kit.Runtime.RunFrames(3);
+        Assert.Equal(-1.5f, shadow.GroundPoint.Y, 2);
+
+        // A body passing between the object and its ground takes the shadow while it is there.
+        var body = kit.Body("Ball", new Vector3(0f, -0.8f, 0f), shape: "circle");
+        body.GravityScale = 0f;
+        kit.Runtime.Frame(1f / 60f);
+        Assert.True(shadow.GroundPoint.Y > -1f, $"on the ball, not at {shadow.GroundPoint.Y}");
+        body.Owner.Destroy();
+        kit.Runtime.RunFrames(2);
+        Assert.Equal(-1.5f, shadow.GroundPoint.Y, 2);
+
+        // Its ground switched off, moved or gone: the shadow falls to what is below.
+        upper.SetActive(false);
+        kit.Runtime.Frame(1f / 60f);
+        Assert.Equal(-5.5f, shadow.GroundPoint.Y, 2);
+        upper.SetActive(true);
+        upper.WorldPosition = new Vector3(0f, -3f, 0f);
+        kit.Runtime.RunFrames(2);
+        Assert.Equal(-2.5f, shadow.GroundPoint.Y, 2);
+        upper.Destroy();
+        lower.Destroy();
+        kit.Runtime.RunFrames(2);
+        Assert.False(shadow.HasGround);
+    }
 }
