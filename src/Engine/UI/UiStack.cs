@@ -33,8 +33,11 @@ public sealed class UiStack : Component
         float total = 0f, before = 0f, own = 0f;
         var count = 0;
         var found = false;
-        foreach (var c in Owner.Children)
+        // By index: hit tests ask this every frame, and the children are a read-only view.
+        var children = Owner.Children;
+        for (var i = 0; i < children.Count; i++)
         {
+            var c = children[i];
             if (!c.ActiveSelf) continue;
             var r = c.GetComponent<UiRect>();
             if (r == null || !r.Enabled) continue;

@@ -138,8 +138,8 @@ public sealed class AutoPlayer : Component
         // Scan outwards from the nearest point for the first spot without spikes.
         for (var step = 0.25f; step < target.Right - target.Left; step += 0.25f)
         {
-            foreach (var x in new[] { best - step, best + step })
-                if (x >= lo && x <= hi && !OnSpikes(target.Platform, x)) return x;
+            if (best - step >= lo && !OnSpikes(target.Platform, best - step)) return best - step;
+            if (best + step <= hi && !OnSpikes(target.Platform, best + step)) return best + step;
         }
         return best;
     }
