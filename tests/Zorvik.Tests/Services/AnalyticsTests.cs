@@ -63,49 +63,48 @@ public class AnalyticsTests
         }
     }
 
-    private sealed class Recorder : IAnalyticsService
+    /// <summary>Recorders of one call log: each call as "backend:event", "backend:event+parameters" or "backend:user id", in call order.</summary>
+    private sealed class CallLog
     {
-        private readonly string _name;
-        private readonly List<string> _calls;
-        private readonly bool _throws;
+        private readonly List<(RecordingAnalytics Backend, string Name)> _backends = new();
+        private int _calls;
 
-        public Recorder(string name, List<string> calls, bool throws = false)
+        public RecordingAnalytics Backend(string name, bool refuses = false)
         {
-            _name = name;
-            _calls = calls;
-            _throws = throws;
+            var backend = new RecordingAnalytics
+            {
+                Snapshot = () => _calls++,
+                Refusal = refuses ? new ArgumentOutOfRangeException(null, $"{name} refused") : null,
+            };
+            _backends.Add((backend, name));
+            return backend;
         }
 
-        public void TrackEvent(string eventName) => Call($"{eventName}");
-
-        public void TrackEvent(string eventName, IReadOnlyDictionary<string, object>? parameters) => Call($"{eventName}+{parameters?.Count}");
-
-        public void SetUserId(string userId) => Call($"user {userId}");
-
-        private void Call(string what)
-        {
-            _calls.Add($"{_name}:{what}");
-            if (_throws) throw new ArgumentOutOfRangeException(null, $"{_name} refused");
-        }
+        public List<string> Calls() => _backends
+            .SelectMany(b => b.Backend.Events.Select(e => ((int)e.Snapshot!, $"{b.Name}:{e.Name}{(e.Parameters == null ? "" : $"+{e.Parameters.Count}")}"))
+                .Concat(b.Backend.UserIds.Select(u => ((int)u.Snapshot!, $"{b.Name}:user {u.UserId}"))))
+            .OrderBy(c => c.Item1)
+            .Select(c => c.Item2)
+            .ToList();
     }
 
     [Fact]
     public void The_composite_calls_each_backend_in_order_and_a_throwing_one_stops_the_rest()
     {
-        var calls = new List<string>();
-        var composite = new CompositeAnalyticsService(new IAnalyticsService[] { new Recorder("app", calls), new Recorder("social", calls), new Recorder("engine", calls) });
+        var log = new CallLog();
+        var composite = new CompositeAnalyticsService(new IAnalyticsService[] { log.Backend("app"), log.Backend("social"), log.Backend("engine") });
 
         composite.TrackEvent("a");
         composite.TrackEvent("b", new Dictionary<string, object> { ["k"] = 1 });
         composite.SetUserId("u");
 
-        Assert.Equal(new[] { "app:a", "social:a", "engine:a", "app:b+1", "social:b+1", "engine:b+1", "app:user u", "social:user u", "engine:user u" }, calls);
+        Assert.Equal(new[] { "app:a", "social:a", "engine:a", "app:b+1", "social:b+1", "engine:b+1", "app:user u", "social:user u", "engine:user u" }, log.Calls());
 
-        calls.Clear();
-        var stopping = new CompositeAnalyticsService(new IAnalyticsService[] { new Recorder("app", calls, throws: true), new Recorder("social", calls) });
+        log = new CallLog();
+        var stopping = new CompositeAnalyticsService(new IAnalyticsService[] { log.Backend("app", refuses: true), log.Backend("social") });
         Assert.Throws<ArgumentOutOfRangeException>(() => stopping.TrackEvent("c", new Dictionary<string, object>()));
         Assert.Throws<ArgumentOutOfRangeException>(() => stopping.SetUserId("v"));
-        Assert.Equal(new[] { "app:c+0", "app:user v" }, calls);
+        Assert.Equal(new[] { "app:c+0", "app:user v" }, log.Calls());
     }
 
     public static TheoryData<object, string, string> Conversions => new()
