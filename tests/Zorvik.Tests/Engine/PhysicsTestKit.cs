@@ -54,11 +54,7 @@ internal sealed class PhysicsScene
     };
 
     /// <summary>Runs frames until <paramref name="done"/> holds; fails after <paramref name="limit"/> frames.</summary>
-    public void RunUntil(Func<bool> done, int limit = 600)
-    {
-        for (var i = 0; i < limit && !done(); i++) Runtime.Frame(1f / 60f);
-        Assert.True(done(), $"condition not reached within {limit} frames");
-    }
+    public void RunUntil(Func<bool> done, int limit = 600) => Steps.RunUntil(Runtime, done, limit / 60.0, $"the condition (within {limit} frames)");
 }
 
 /// <summary>Keeps every contact callback its object receives.</summary>
