@@ -40,7 +40,8 @@ internal sealed class UiShapes : IDisposable
             return;
         }
         var size = Math.Max(1, (int)MathF.Round(radius));
-        var tex = Cached(_discs, size, () => MakeDisc(size));
+        // Looked up in place, as below: a factory lambda would be a new closure every shape of every frame.
+        if (!_discs.TryGetValue(size, out var tex)) _discs[size] = tex = MakeDisc(size);
         NineSlice(batch, tex, size, r, radius, color, fillCentre: true);
     }
 
@@ -53,7 +54,7 @@ internal sealed class UiShapes : IDisposable
         thickness = MathF.Min(thickness, radius);
         var size = Math.Max(1, (int)MathF.Round(radius));
         var t = Math.Max(1, (int)MathF.Round(thickness));
-        var tex = Cached(_rings, (size, t), () => MakeRing(size, t));
+        if (!_rings.TryGetValue((size, t), out var tex)) _rings[(size, t)] = tex = MakeRing(size, t);
         NineSlice(batch, tex, size, r, radius, color, fillCentre: false);
         // Straight edges come from the slices' middle rows, which hold exactly the ring's thickness.
     }
@@ -67,18 +68,8 @@ internal sealed class UiShapes : IDisposable
         var corner = radius + spread;
         var size = Math.Max(2, (int)MathF.Round(corner));
         var s = Math.Max(1, (int)MathF.Round(spread));
-        var tex = Cached(_shadows, (size, s), () => MakeShadow(size, s));
+        if (!_shadows.TryGetValue((size, s), out var tex)) _shadows[(size, s)] = tex = MakeShadow(size, s);
         NineSlice(batch, tex, size, outer, corner, color, fillCentre: true);
-    }
-
-    private static Texture2D Cached<TKey>(Dictionary<TKey, Texture2D> cache, TKey key, Func<Texture2D> make) where TKey : notnull
-    {
-        if (!cache.TryGetValue(key, out var tex))
-        {
-            tex = make();
-            cache[key] = tex;
-        }
-        return tex;
     }
 
     private void NineSlice(SpriteBatch batch, Texture2D tex, int size, RectangleF r, float corner, Color color, bool fillCentre)
