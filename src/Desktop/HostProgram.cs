@@ -328,10 +328,31 @@ public static class DisplayCheck
     {
         try
         {
-            using var client = new System.Net.Sockets.TcpClient();
-            return client.ConnectAsync(host, port).Wait(TimeSpan.FromSeconds(2)) && client.Connected;
+            var addresses = System.Net.IPAddress.TryParse(host, out var literal) ? [literal] : System.Net.Dns.GetHostAddresses(host);
+            return addresses.Any(address => ConnectsWithin(new System.Net.IPEndPoint(address, port), TimeSpan.FromSeconds(2)));
         }
-        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or AggregateException or ArgumentException)
+        catch (Exception ex) when (ex is System.Net.Sockets.SocketException or ArgumentException)
+        {
+            return false;
+        }
+    }
+
+    // Polled on this thread: an awaited connect completes on the thread pool, which a busy process may not reach in time.
+    private static bool ConnectsWithin(System.Net.IPEndPoint endPoint, TimeSpan timeout)
+    {
+        using var socket = new System.Net.Sockets.Socket(endPoint.AddressFamily, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp) { Blocking = false };
+        try
+        {
+            socket.Connect(endPoint);
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException ex) when (ex.SocketErrorCode is System.Net.Sockets.SocketError.WouldBlock or System.Net.Sockets.SocketError.InProgress)
+        {
+            var microseconds = (int)Math.Min(int.MaxValue, timeout.Ticks / 10);
+            return socket.Poll(microseconds, System.Net.Sockets.SelectMode.SelectWrite)
+                   && (int)socket.GetSocketOption(System.Net.Sockets.SocketOptionLevel.Socket, System.Net.Sockets.SocketOptionName.Error)! == 0;
+        }
+        catch (System.Net.Sockets.SocketException)
         {
             return false;
         }
