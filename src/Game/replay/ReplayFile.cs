@@ -1,5 +1,6 @@
 using System.Reflection;
 using System.Text;
+using Zorvik.Engine.Storage;
 
 namespace Zorvik.Replays;
 
@@ -137,27 +138,11 @@ public sealed class ReplayFile
                 w.Write(c.Hash);
             }
         }
-        var bytes = body.ToArray();
-        using var file = new MemoryStream();
-        using (var w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
-        {
-            w.Write(Magic);
-            w.Write(FormatVersion);
-            w.Write(bytes.Length);
-            w.Write(bytes);
-            w.Write(Checksum(bytes));
-        }
-        return file.ToArray();
+        return ChecksummedFile.Wrap(Magic, FormatVersion, body.GetBuffer().AsSpan(0, (int)body.Length));
     }
 
-    /// <summary>Writes beside the target first and moves it into place, so a stopped write never leaves half a file.</summary>
-    public void Save(string path)
-    {
-        var full = Path.GetFullPath(path);
-        var temp = full + ".tmp";
-        File.WriteAllBytes(temp, ToBytes());
-        File.Move(temp, full, overwrite: true);
-    }
+    /// <summary>Replaces the file in one step, so a stopped write never leaves half a file.</summary>
+    public void Save(string path) => AtomicFile.Write(Path.GetFullPath(path), ToBytes());
 
     public static ReplayFile Load(string path)
     {
@@ -179,22 +164,21 @@ public sealed class ReplayFile
 
     public static ReplayFile Parse(byte[] bytes, string name = "the replay")
     {
-        if (bytes.Length < Magic.Length || !bytes.AsSpan(0, Magic.Length).SequenceEqual(Magic))
-            throw new ReplayFileException($"{name} is not a replay file");
+        var fault = ChecksummedFile.Open(bytes, Magic, FormatVersion, out var format, out var body);
+        if (fault != ChecksummedFileFault.None)
+        {
+            throw new ReplayFileException(fault switch
+            {
+                ChecksummedFileFault.OtherKind => $"{name} is not a replay file",
+                ChecksummedFileFault.OtherFormat => $"{name} has replay format {format}; this game plays format {FormatVersion}",
+                ChecksummedFileFault.CutShort => $"{name} is cut short",
+                ChecksummedFileFault.Damaged => $"{name} is damaged (its checksum does not match)",
+                _ => $"{name} is damaged (bytes after its end)",
+            });
+        }
         try
         {
-            using var r = new BinaryReader(new MemoryStream(bytes), Encoding.UTF8);
-            r.ReadBytes(Magic.Length);
-            var format = r.ReadInt32();
-            if (format != FormatVersion)
-                throw new ReplayFileException($"{name} has replay format {format}; this game plays format {FormatVersion}");
-            var length = r.ReadInt32();
-            if (length < 0 || length > bytes.Length - r.BaseStream.Position - sizeof(ulong))
-                throw new ReplayFileException($"{name} is cut short");
-            var body = r.ReadBytes(length);
-            if (r.ReadUInt64() != Checksum(body)) throw new ReplayFileException($"{name} is damaged (its checksum does not match)");
-            if (r.BaseStream.Position != bytes.Length) throw new ReplayFileException($"{name} is damaged (bytes after its end)");
-            return ReadBody(body, name);
+            return ReadBody(bytes[body], name);
         }
         catch (EndOfStreamException)
         {
@@ -245,18 +229,6 @@ public sealed class ReplayFile
         var list = new List<T>(count);
         for (var i = 0; i < count; i++) list.Add(read());
         return list;
-    }
-
-    // FNV-1a over the body: catches damage, not tampering.
-    private static ulong Checksum(byte[] data)
-    {
-        var h = 0xCBF29CE484222325UL;
-        foreach (var b in data)
-        {
-            h ^= b;
-            h *= 0x100000001B3UL;
-        }
-        return h;
     }
 
     private static UInt128 ReadKeys(BinaryReader r)

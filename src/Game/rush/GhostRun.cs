@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text;
+using Zorvik.Engine.Storage;
 
 namespace Zorvik.Rushes;
 
@@ -81,30 +82,26 @@ public sealed class GhostRun
                 last = q;
             }
         }
-        var bytes = body.ToArray();
-        using var file = new MemoryStream();
-        using (var w = new BinaryWriter(file, Encoding.UTF8, leaveOpen: true))
-        {
-            w.Write(Magic);
-            w.Write(FormatVersion);
-            w.Write(bytes.Length);
-            w.Write(bytes);
-            w.Write(Checksum(bytes));
-        }
-        return file.ToArray();
+        return ChecksummedFile.Wrap(Magic, FormatVersion, body.GetBuffer().AsSpan(0, (int)body.Length));
     }
 
     public static GhostRun Parse(ReadOnlySpan<byte> bytes)
     {
-        if (bytes.Length < Magic.Length || !bytes[..Magic.Length].SequenceEqual(Magic)) throw new GhostFileException("it is not a ghost file");
-        if (bytes.Length > MaxFileBytes) throw new GhostFileException($"it is larger than {MaxFileBytes} bytes");
-        var r = new Reader(bytes[Magic.Length..]);
-        var format = r.Int();
-        if (format != FormatVersion) throw new GhostFileException($"it has ghost format {format}; this game reads format {FormatVersion}");
-        var length = r.Int();
-        if (length < 12 || length != r.Left - sizeof(ulong)) throw new GhostFileException("it is cut short or has bytes after its end");
-        var body = r.Bytes(length);
-        if (r.ULong() != Checksum(body)) throw new GhostFileException("it is damaged (its checksum does not match)");
+        if (bytes.Length > MaxFileBytes && bytes.StartsWith(Magic)) throw new GhostFileException($"it is larger than {MaxFileBytes} bytes");
+        var fault = ChecksummedFile.Open(bytes, Magic, FormatVersion, out var format, out var range);
+        if (fault != ChecksummedFileFault.None)
+        {
+            throw new GhostFileException(fault switch
+            {
+                ChecksummedFileFault.OtherKind => "it is not a ghost file",
+                ChecksummedFileFault.OtherFormat => $"it has ghost format {format}; this game reads format {FormatVersion}",
+                ChecksummedFileFault.CutShort => "it is cut short",
+                ChecksummedFileFault.Damaged => "it is damaged (its checksum does not match)",
+                _ => "it has bytes after its end",
+            });
+        }
+        var body = bytes[range];
+        var length = body.Length;
         var b = new Reader(body);
         var seed = b.Int();
         var score = b.Int();
@@ -159,18 +156,6 @@ public sealed class GhostRun
         return result;
     }
 
-    // FNV-1a over the body: catches damage, not tampering.
-    private static ulong Checksum(ReadOnlySpan<byte> data)
-    {
-        var h = 0xCBF29CE484222325UL;
-        foreach (var b in data)
-        {
-            h ^= b;
-            h *= 0x100000001B3UL;
-        }
-        return h;
-    }
-
     private ref struct Reader(ReadOnlySpan<byte> data)
     {
         private readonly ReadOnlySpan<byte> _data = data;
@@ -189,7 +174,5 @@ public sealed class GhostRun
         public int Int() => BitConverter.ToInt32(Bytes(4));
 
         public short Short() => BitConverter.ToInt16(Bytes(2));
-
-        public ulong ULong() => BitConverter.ToUInt64(Bytes(8));
     }
 }
