@@ -19,9 +19,10 @@ namespace Zorvik.Engine.Physics;
 /// body live on a second, dynamic body that ignores gravity and follows the object like the
 /// kinematic one does; sensors exert no force, so it never moves anything.
 /// Continuous collision is used only where it is needed: the engine would otherwise sweep
-/// every awake body against every static neighbour each step (allocating as it goes), so
-/// static and kinematic bodies opt out and a dynamic body becomes a bullet for each step in
-/// which it travels a fair part of its own thickness.
+/// every awake body against every static neighbour each step, so static and kinematic bodies
+/// opt out and a dynamic body is swept (by <see cref="SweptCollision"/>, never by the engine,
+/// which allocates as it sweeps) in each step in which it travels a fair part of its own
+/// thickness.
 /// </remarks>
 internal sealed class PhysicsBody
 {
@@ -71,6 +72,9 @@ internal sealed class PhysicsBody
     public int Index { get; set; }
 
     public int ColliderCount => _colliders.Count;
+
+    /// <summary>Swept against the bodies it meets in this step (continuous collision): a bullet, or moving fast.</summary>
+    public bool IsSwept { get; private set; }
 
     public bool IsAwake => Type == BodyType.Dynamic && _enabled && _body.Awake;
 
@@ -143,7 +147,9 @@ internal sealed class PhysicsBody
         if (Rigid != null)
         {
             _body.FixedRotation = Rigid.FixedRotation;
-            _body.IsBullet = Rigid.IsBullet;
+            // The engine never sweeps a body itself: SweptCollision does, for the bodies marked swept.
+            _body.IsBullet = false;
+            IsSwept = Rigid.IsBullet;
             _body.LinearDamping = Rigid.LinearDamping;
             _body.IgnoreGravity = Rigid.GravityScale == 0f;
         }
@@ -227,7 +233,7 @@ internal sealed class PhysicsBody
                 var scale = Rigid!.GravityScale;
                 if (scale != 1f && scale != 0f && _body.Awake) _body.LinearVelocity += gravity * ((scale - 1f) * dt);
                 var reach = _thinnest * SweepFraction / dt;
-                _body.IsBullet = Rigid.IsBullet || _body.LinearVelocity.LengthSquared() > reach * reach;
+                IsSwept = Rigid.IsBullet || _body.LinearVelocity.LengthSquared() > reach * reach;
                 return;
         }
     }
@@ -313,6 +319,8 @@ internal sealed class PhysicsBody
             };
             body.Add(fixture);
             collider.Fixtures.Add(fixture);
+            // Made now, with the collider, rather than in the step that first needs it.
+            _statics.Proxies.Get(fixture, 0);
         }
         _shapes.Clear();
     }

@@ -21,6 +21,7 @@ public sealed class PhysicsWorld
     private readonly World _world;
     private readonly ContactTracker _contacts;
     private readonly TriggerOverlaps _triggers;
+    private readonly SweptCollision _swept;
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<PhysicsBody> _movers = new();
     private bool _moversStale;
@@ -40,7 +41,8 @@ public sealed class PhysicsWorld
         Runtime = runtime;
         _world = new World(new AVector2(0f, -9.81f));
         _contacts = new ContactTracker(runtime.Log);
-        _triggers = new TriggerOverlaps(_world, _contacts);
+        _triggers = new TriggerOverlaps(_world, _contacts, Proxies);
+        _swept = new SweptCollision(_world, Proxies);
         var manager = _world.ContactManager;
         manager.BeginContact = _contacts.OnBeginContact;
         manager.EndContact = _contacts.OnEndContact;
@@ -62,6 +64,9 @@ public sealed class PhysicsWorld
     }
 
     public GameRuntime Runtime { get; }
+
+    /// <summary>The distance proxies of every fixture, for the trigger tests and the sweeps.</summary>
+    internal ShapeProxies Proxies { get; } = new();
 
     public Vector2 Gravity
     {
@@ -147,6 +152,7 @@ public sealed class PhysicsWorld
         _contacts.BeginStep();
         _triggers.Test(_bodies);
         _world.Step(dt);
+        _swept.Solve(dt);
         for (var i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
         ApplyDeferred();
         _contacts.Deliver();

@@ -23,15 +23,16 @@ internal sealed class TriggerOverlaps
     private readonly World _world;
     private readonly ContactTracker _contacts;
     private readonly Dictionary<long, PairState> _pairs = new();
-    private readonly Dictionary<Fixture, DistanceProxy> _proxies = new(ReferenceEqualityComparer.Instance);
+    private readonly ShapeProxies _proxies;
     private readonly QueryReportFixtureDelegate _report;
     private Body? _querying;
     private long _step;
 
-    public TriggerOverlaps(World world, ContactTracker contacts)
+    public TriggerOverlaps(World world, ContactTracker contacts, ShapeProxies proxies)
     {
         _world = world;
         _contacts = contacts;
+        _proxies = proxies;
         _report = Report;
     }
 
@@ -70,7 +71,7 @@ internal sealed class TriggerOverlaps
     /// <summary>A collider's shapes leave the engine (destroyed, switched off, rebuilt): its pairs end, and start anew if it comes back.</summary>
     public void Forget(Collider collider)
     {
-        foreach (var f in collider.Fixtures) _proxies.Remove(f);
+        foreach (var f in collider.Fixtures) _proxies.Forget(f);
         if (_pairs.Count == 0) return;
         foreach (var (key, _) in _pairs)
             if ((int)(key >> 32) == collider.Id || (int)key == collider.Id) _pairs.Remove(key);
@@ -139,18 +140,11 @@ internal sealed class TriggerOverlaps
             b.Body.GetTransform(out var tb);
             return nkast.Aether.Physics2D.Collision.Collision.TestOverlap(a.Shape, 0, b.Shape, 0, ref ta, ref tb);
         }
-        var input = new DistanceInput { ProxyA = ProxyOf(a), ProxyB = ProxyOf(b), UseRadii = true };
+        var input = new DistanceInput { ProxyA = _proxies.Get(a, 0), ProxyB = _proxies.Get(b, 0), UseRadii = true };
         a.Body.GetTransform(out input.TransformA);
         b.Body.GetTransform(out input.TransformB);
         Distance.ComputeDistance(out var output, out _, input);
         return output.Distance < OverlapDistance;
-    }
-
-    private DistanceProxy ProxyOf(Fixture f)
-    {
-        ref var proxy = ref CollectionsMarshal.GetValueRefOrAddDefault(_proxies, f, out var existed);
-        if (!existed) proxy = new DistanceProxy(f.Shape, 0);
-        return proxy;
     }
 
     // The engine's fixture filter: a shared group decides, else both masks must match.

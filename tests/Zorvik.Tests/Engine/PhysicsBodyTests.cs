@@ -68,6 +68,51 @@ public class PhysicsBodyTests
         Assert.True(body.Owner.WorldPosition.Y > 0f, $"{shape} at {speed} m/s ended at y = {body.Owner.WorldPosition.Y}");
     }
 
+    /// <summary>
+    /// The steps of a fast fall are swept (the body moves several times its thickness per step)
+    /// and the landing is caught on a platform thinner than one step's move; once the world has
+    /// seen a landing, another allocates nothing in any step.
+    /// </summary>
+    [Theory]
+    [InlineData("capsule", 30f)]
+    [InlineData("box", 20f)]
+    [InlineData("circle", 25f)]
+    public void A_fast_fall_onto_a_thin_platform_is_caught_without_allocating(string shape, float speed)
+    {
+        var s = new PhysicsScene();
+        var platform = s.StaticBox("platform", Vector3.Zero, new Vector2(6f, 0.1f));
+        var landings = platform.AddComponent<LandingCounter>();
+        const float Dt = 1f / 60f;
+        long allocated = 0;
+        for (var round = 0; round < 2; round++)
+        {
+            var body = s.Body("b", new Vector3(round, 6f, 0f), shape: shape);
+            body.Velocity = new Vector3(0f, -speed, 0f);
+            s.Runtime.RunFrames(1);
+            var lowest = float.MaxValue;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var step = 0; step < 40; step++)
+            {
+                s.Physics.Step(Dt);
+                lowest = MathF.Min(lowest, body.Owner.WorldPosition.Y);
+            }
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(round + 1, landings.Count);
+            Assert.True(lowest > 0f, $"{shape} at {speed} m/s went down to y = {lowest}");
+            Assert.Equal(0f, body.Velocity.Y, 0.5f);
+            body.Owner.Destroy();
+            s.Runtime.RunFrames(1);
+        }
+        Assert.Equal(0, allocated);
+    }
+
+    private sealed class LandingCounter : Zorvik.Engine.Scene.Component
+    {
+        public int Count { get; private set; }
+
+        protected internal override void OnCollisionStart(Collision collision) => Count++;
+    }
+
     [Fact]
     public void A_resting_body_falls_asleep_and_an_impulse_wakes_it()
     {
