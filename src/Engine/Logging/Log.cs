@@ -10,6 +10,9 @@ public enum LogLevel
 public interface ILogSink
 {
     void Write(LogLevel level, string message);
+
+    /// <summary>A line as characters (an interpolated one); sinks that write text out take it without making a string.</summary>
+    void Write(LogLevel level, ReadOnlySpan<char> message) => Write(level, message.ToString());
 }
 
 /// <summary>
@@ -38,6 +41,27 @@ public sealed class Log
 
     public void Error(string message) => Write(LogLevel.Error, message);
 
+    public void Info(ref LogLine line) => Write(LogLevel.Information, ref line);
+
+    public void Warning(ref LogLine line) => Write(LogLevel.Warning, ref line);
+
+    public void Error(ref LogLine line) => Write(LogLevel.Error, ref line);
+
+    public void Write(LogLevel level, ref LogLine line)
+    {
+        try
+        {
+            lock (_sinks)
+            {
+                foreach (var sink in _sinks) sink.Write(level, line.Text);
+            }
+        }
+        finally
+        {
+            line.Release();
+        }
+    }
+
     public void Write(LogLevel level, string message)
     {
         lock (_sinks)
@@ -61,7 +85,31 @@ public sealed class ConsoleLogSink : ILogSink
 
     public ConsoleLogSink(TextWriter? output = null) => _out = output ?? Console.Out;
 
-    public void Write(LogLevel level, string message) => _out.WriteLine($"{Log.Prefix(level)} {message}");
+    private readonly LineBuffer _line = new();
+
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message) => _out.Write(_line.Compose(level, message));
+}
+
+/// <summary>Puts a line together (level, message, line end) so that it goes out in one write; one line at a time (the log's lock).</summary>
+internal sealed class LineBuffer
+{
+    private char[] _chars = new char[256];
+
+    public ReadOnlySpan<char> Compose(LogLevel level, ReadOnlySpan<char> message)
+    {
+        var prefix = Log.Prefix(level);
+        var newLine = Environment.NewLine;
+        var length = prefix.Length + 1 + message.Length + newLine.Length;
+        if (_chars.Length < length) _chars = new char[Math.Max(length, _chars.Length * 2)];
+        var span = _chars.AsSpan();
+        prefix.CopyTo(span);
+        span[prefix.Length] = ' ';
+        message.CopyTo(span[(prefix.Length + 1)..]);
+        newLine.CopyTo(span[(prefix.Length + 1 + message.Length)..]);
+        return span[..length];
+    }
 }
 
 /// <summary>
@@ -96,12 +144,16 @@ public sealed class FileLogSink : ILogSink, IDisposable
     /// <summary>False once the file could not be written; later lines are dropped.</summary>
     public bool Writing => _writer != null;
 
-    public void Write(LogLevel level, string message)
+    private readonly LineBuffer _line = new();
+
+    public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
+
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         if (_writer == null) return;
         try
         {
-            _writer.WriteLine($"{Log.Prefix(level)} {message}");
+            _writer.Write(_line.Compose(level, message));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using R3;
@@ -142,17 +141,8 @@ public sealed partial class Player : IDisposable
         });
         _disposable.Add(timer);
 
-        _log.Info(string.Format(
-            CultureInfo.InvariantCulture,
-            "Player #{0} got damage = {1}, direction={2}, hp ={3}",
-            RuntimeHelpers.GetHashCode(this),
-            damage,
-            FormatVector(damageVector),
-            _hp.Value));
+        _log.Info($"Player #{RuntimeHelpers.GetHashCode(this)} got damage = {damage}, direction=({damageVector.X:F2}, {damageVector.Y:F2}, {damageVector.Z:F2}), hp ={_hp.Value}");
     }
-
-    private static string FormatVector(Vector3 v) =>
-        string.Format(CultureInfo.InvariantCulture, "({0:F2}, {1:F2}, {2:F2})", v.X, v.Y, v.Z);
 
     public void Dispose() => _disposable.Dispose();
 }

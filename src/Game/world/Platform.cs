@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using R3;
 using Zorvik.Core;
@@ -91,12 +90,12 @@ public sealed class Platform : Component
             var impulse = collision.Impulse;
             var impulseLength = impulse.Length();
             var log = Scene.Runtime.Log;
-            log.Info(string.Format(CultureInfo.InvariantCulture, "Player impulse = {0:F2}, velocity = {1:F2} ", impulseLength, collision.RelativeVelocity.Length()));
+            log.Info($"Player impulse = {impulseLength:F2}, velocity = {collision.RelativeVelocity.Length():F2} ");
             if (impulseLength > _config.DamageFallImpulse)
             {
                 var factor = impulseLength / _config.DamageFallImpulse;
                 var fullDamage = factor * factor * _config.FallDamage;
-                log.Info(string.Format(CultureInfo.InvariantCulture, "Player damage factor={0}, fullDamage={1}", factor, fullDamage));
+                log.Info($"Player damage factor={factor}, fullDamage={fullDamage}");
                 var direction = impulseLength < 1e-5f ? Vector3.Zero : impulse / impulseLength;
                 hurtable.HurtHp.Execute(direction * fullDamage);
             }
