@@ -57,6 +57,8 @@ public static class HostProgram
             error.WriteLine($"zorvik: {problem}");
             return ExitFailed;
         }
+        // The display's answer takes a while (the GL driver loads); it is asked beside the rest of start-up.
+        var multisampleProbe = options.Headless ? null : MultisampleProbe.Start(MultisampleProbe.WindowSamples, Environment.GetEnvironmentVariable);
 
         using var session = HostSession.Open(options, output, error);
         StartupTrace.Mark("session open");
@@ -88,7 +90,7 @@ public static class HostProgram
                 HeadlessRunner.Run(session, boot, options.Frames, stop.Token, stats);
                 return boot.Finish(output);
             }
-            return RunWindowed(session, boot, options, output, error, stats ?? FrameStats.InMemory(), stop.Token);
+            return RunWindowed(session, boot, options, multisampleProbe!, output, error, stats ?? FrameStats.InMemory(), stop.Token);
         }
         catch (Exception ex)
         {
@@ -113,7 +115,7 @@ public static class HostProgram
         return options with { Replay = replay, Seed = replay.Header.Seed, Start = start, Frames = (int)replay.Frames };
     }
 
-    private static int RunWindowed(HostSession session, ISceneBoot boot, HostOptions options, TextWriter output, TextWriter error,
+    private static int RunWindowed(HostSession session, ISceneBoot boot, HostOptions options, Task<bool?> multisampleProbe, TextWriter output, TextWriter error,
         FrameStats stats, CancellationToken stop)
     {
         // What the boot shares with the window is settled before it starts (the stored window
@@ -126,17 +128,22 @@ public static class HostProgram
         var bootTaken = false;
         try
         {
-            // Ask first where the display can tell, so no window is made only to be thrown away.
-            var multiSampling = MultisampleProbe.X11Offers(MultisampleProbe.WindowSamples, Environment.GetEnvironmentVariable) ?? true;
-            StartupTrace.Mark("multisample probe");
-            if (!multiSampling) session.Log.Info("this display offers no multisampled window; the window is made without multisampling");
+            bool? multiSampling = null;
             while (true)
             {
                 DesktopGame? game = null;
                 try
                 {
-                    game = new DesktopGame(session, boot, booting, window, options, multiSampling, stats, stop);
+                    game = new DesktopGame(session, boot, booting, window, options, stats, stop);
                     StartupTrace.Mark("window object made");
+                    // Asked first where the display can tell, so no window is made only to be thrown away.
+                    if (multiSampling == null)
+                    {
+                        multiSampling = multisampleProbe.GetAwaiter().GetResult() ?? true;
+                        StartupTrace.Mark("multisample probe");
+                        if (multiSampling == false) session.Log.Info("this display offers no multisampled window; the window is made without multisampling");
+                    }
+                    game.MultiSampling = multiSampling.Value;
                     game.Run();
                     session.Log.Info($"window closed after {game.FramesRun} frames, {session.Runtime.Clock.Time:0.00} s of game time");
                     game.SaveWindowState();
@@ -151,7 +158,7 @@ public static class HostProgram
                     }
                     return ExitOk;
                 }
-                catch (NoSuitableGraphicsDeviceException) when (multiSampling && game is { BootStarted: false })
+                catch (NoSuitableGraphicsDeviceException) when (multiSampling == true && game is { BootStarted: false })
                 {
                     session.Log.Info("no multisampled window could be made here; trying without multisampling");
                     multiSampling = false;

@@ -46,8 +46,7 @@ public sealed class DesktopGame : Game, IScreenCapture
 
     /// <param name="booting">The game's boot, already running beside the window; the first frame waits for it.</param>
     /// <param name="window">The stored window state, read before the boot started.</param>
-    /// <param name="multiSampling">Smooth edges; some displays (a virtual X screen) cannot make such a device.</param>
-    public DesktopGame(HostSession session, ISceneBoot boot, BackgroundBoot booting, WindowSettings window, HostOptions options, bool multiSampling,
+    public DesktopGame(HostSession session, ISceneBoot boot, BackgroundBoot booting, WindowSettings window, HostOptions options,
         FrameStats? stats = null, CancellationToken stop = default)
     {
         _stats = stats ?? FrameStats.InMemory();
@@ -63,7 +62,7 @@ public sealed class DesktopGame : Game, IScreenCapture
             PreferredBackBufferWidth = _window.Width,
             PreferredBackBufferHeight = _window.Height,
             SynchronizeWithVerticalRetrace = true,
-            PreferMultiSampling = multiSampling,
+            PreferMultiSampling = true,
             PreferredDepthStencilFormat = DepthFormat.Depth24,
             GraphicsProfile = GraphicsProfile.HiDef,
             HardwareModeSwitch = false,
@@ -83,6 +82,16 @@ public sealed class DesktopGame : Game, IScreenCapture
         Activated += (_, _) => _input.Focus(true);
         Deactivated += (_, _) => _input.Focus(_boot.PlaysOnWithoutFocus);
         session.Runtime.Platform.Screen.Capture = this;
+    }
+
+    /// <summary>
+    /// Smooth edges (on unless set otherwise before <see cref="Game.Run()"/>); some displays (a virtual X screen)
+    /// cannot make such a device.
+    /// </summary>
+    public bool MultiSampling
+    {
+        get => _graphics.PreferMultiSampling;
+        set => _graphics.PreferMultiSampling = value;
     }
 
     /// <summary>The boot was taken over by this window (it may have failed): from here on, errors are the game's.</summary>

@@ -20,6 +20,10 @@ public static partial class MultisampleProbe
     private const int GlxDrawableType = 0x8010;
     private const int GlxWindowBit = 1;
 
+    /// <summary>Asks on a thread of its own; the window waits for the answer only when it is about to be made.</summary>
+    public static Task<bool?> Start(int samples, Func<string, string?> environment) =>
+        Task.Factory.StartNew(() => X11Offers(samples, environment), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+
     public static bool? X11Offers(int samples, Func<string, string?> environment)
     {
         if (!OperatingSystem.IsLinux() || string.IsNullOrWhiteSpace(environment("DISPLAY"))) return null;

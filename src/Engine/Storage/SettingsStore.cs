@@ -112,15 +112,26 @@ public sealed class SettingsStore
 
     public void SetInt(string key, int value)
     {
+        if (Holds(key, value)) return;
         _values[key] = JsonValue.Create(value);
         Changed();
     }
 
     public void SetString(string key, string value)
     {
+        if (Holds(key, value)) return;
         _values[key] = JsonValue.Create(value);
         Changed();
     }
+
+    /// <summary>The key already holds this very number, written: setting it again changes nothing and writes nothing.</summary>
+    private bool Holds(string key, int value) =>
+        Written(key) is { } stored && stored.GetValueKind() == JsonValueKind.Number && stored.TryGetValue<int>(out var held) && held == value;
+
+    private bool Holds(string key, string value) =>
+        Written(key) is { } stored && stored.GetValueKind() == JsonValueKind.String && stored.TryGetValue<string>(out var held) && held == value;
+
+    private JsonValue? Written(string key) => !_unsaved && !_failing && _values.TryGetValue(key, out var held) ? held as JsonValue : null;
 
     public void DeleteKey(string key)
     {

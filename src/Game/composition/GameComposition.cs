@@ -47,14 +47,57 @@ public sealed class GameComposition : IDisposable
     /// <paramref name="overrides"/> binds over the project's own bindings (the last binding wins).
     /// </summary>
     public static GameComposition Create(GameRuntime runtime, GamePaths paths, SceneReferences references, TuningSet? tuning = null,
-        bool? developmentAnalytics = null, GameOptions? options = null, AppLifetime? lifetime = null, Action<ContainerBuilder>? overrides = null)
+        bool? developmentAnalytics = null, GameOptions? options = null, AppLifetime? lifetime = null, Action<ContainerBuilder>? overrides = null) =>
+        Create(runtime, references, MakeProject(runtime, paths, tuning, developmentAnalytics, options ?? new GameOptions(), lifetime ?? new AppLifetime(), overrides));
+
+    /// <summary>
+    /// The tuning and the project container, made on a worker thread: they need nothing of the scene, so
+    /// they are made while the scene is built. Hand the result to <see cref="Create(GameRuntime, SceneReferences, ProjectPart)"/>,
+    /// or <see cref="ProjectPart.Discard"/> it when the scene is never built.
+    /// </summary>
+    public static Task<ProjectPart> StartProject(GameRuntime runtime, GamePaths paths, TuningSet? tuning, bool? developmentAnalytics, GameOptions options,
+        AppLifetime lifetime, Action<ContainerBuilder>? overrides)
+    {
+        _ = Task.Run(() => WarmSceneBindings(runtime));
+        return Task.Run(() => MakeProject(runtime, paths, tuning, developmentAnalytics, options, lifetime, overrides));
+    }
+
+    /// <summary>
+    /// Builds, and throws away, a container of the scene's bindings over stand-ins for the scene's
+    /// objects, resolving nothing and starting nothing. The container library keeps what it compiles
+    /// for each constructor, so the real scene container, built once the scene exists, finds them ready.
+    /// </summary>
+    private static void WarmSceneBindings(GameRuntime runtime)
+    {
+        try
+        {
+            var standIns = new SceneReferences(new LevelGenerator(), new FoodProviderFromRuntime(), new Mover(), new Tutor());
+            var builder = new ContainerBuilder();
+            InstallScene(builder, runtime, standIns, new TuningSet());
+            builder.Build(Autofac.Builder.ContainerBuildOptions.IgnoreStartableComponents).Dispose();
+            StartupTrace.Mark("scene bindings warmed");
+        }
+        catch (Exception ex) when (ex is Autofac.Core.DependencyResolutionException or InvalidOperationException or ArgumentException)
+        {
+            // Only a head start: the real scene container meets and reports whatever is wrong here.
+        }
+    }
+
+    private static ProjectPart MakeProject(GameRuntime runtime, GamePaths paths, TuningSet? tuning, bool? developmentAnalytics, GameOptions options,
+        AppLifetime lifetime, Action<ContainerBuilder>? overrides)
     {
         tuning ??= TuningSet.Load(paths.ConfigDirectory, runtime.Log);
-        options ??= new GameOptions();
-        MixerLayout.Apply(runtime.Audio.Mixer);
         StartupTrace.Mark("tuning");
-        var project = BuildProject(runtime, paths, tuning, developmentAnalytics, options, lifetime ?? new AppLifetime(), overrides);
+        var project = BuildProject(runtime, paths, tuning, developmentAnalytics, options, lifetime, overrides);
         StartupTrace.Mark("project container");
+        return new ProjectPart(project, tuning);
+    }
+
+    /// <summary>Builds the game scene's container over a project container made by <see cref="StartProject"/>; takes the project container over.</summary>
+    public static GameComposition Create(GameRuntime runtime, SceneReferences references, ProjectPart projectPart)
+    {
+        var (project, tuning) = (projectPart.Container, projectPart.Tuning);
+        MixerLayout.Apply(runtime.Audio.Mixer);
         ILifetimeScope? scene = null;
         try
         {
@@ -72,6 +115,23 @@ public sealed class GameComposition : IDisposable
             scene?.Dispose();
             project.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>The project container and the tuning it was built with.</summary>
+    public sealed record ProjectPart(IContainer Container, TuningSet Tuning)
+    {
+        /// <summary>Waits for a project part still being made and disposes it (a scene that failed to build).</summary>
+        public static void Discard(Task<ProjectPart> making)
+        {
+            try
+            {
+                making.GetAwaiter().GetResult().Container.Dispose();
+            }
+            catch (Exception)
+            {
+                // The scene's own failure is the one reported; this part failing as well adds nothing.
+            }
         }
     }
 

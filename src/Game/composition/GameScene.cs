@@ -73,27 +73,67 @@ public sealed class GameScene : IDisposable
         RegisterUiComponents(runtime.Ui.Components);
         // A dialog never opens over the one before it while that one is still closing.
         runtime.Ui.OnePopupAtATime = true;
-        runtime.Ui.LoadContent(content);
-        StartupTrace.Mark("ui content");
-        var soundCache = paths.CacheDirectory != null ? new SoundCache(Path.Combine(paths.CacheDirectory, "sounds"), log) : null;
-        var sounds = SoundBank.Load(Path.Combine(content, "audio"), log, soundCache);
-        sounds.RegisterAssets(runtime.Assets);
-        StartupTrace.Mark("sound bank");
-        // Effects come from the cache or render side by side while the scene is built; music
-        // takes longer and follows one track at a time, so play never waits for either.
-        sounds.PrepareSideBySide(sounds.Names.Except(SoundBank.Music, StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray());
-        sounds.Prepare(SoundBank.Music);
-        StartupTrace.Mark("sounds asked for");
-        var iconCache = paths.CacheDirectory != null ? new IconCache(Path.Combine(paths.CacheDirectory, "icons")) : null;
-        CharacterModels.RegisterAll(runtime.Assets, content, static root => root.AddComponent<PlayerAnimationEventsObservable>(), log, iconCache);
+        // What is only read from files (layouts, sound recipes, the course's recipes, the figure's
+        // animations, the tuning and the project container) is made on worker threads side by side;
+        // what goes into the scene and the asset store is added here, in the order it always was.
         var effects = new EffectTemplates();
-        effects.Register(runtime.Assets);
-        StartupTrace.Mark("character models and effects");
+        var lifetime = new AppLifetime();
+        var soundCache = paths.CacheDirectory != null ? new SoundCache(Path.Combine(paths.CacheDirectory, "sounds"), log) : null;
+        var uiLoading = Task.Run(() => runtime.Ui.LoadContent(content));
+        var soundsLoading = Task.Run(() => SoundBank.Load(Path.Combine(content, "audio"), log, soundCache));
+        var figuresLoading = Task.Run(() => new CharacterModelFactory(static root => root.AddComponent<PlayerAnimationEventsObservable>()));
+        var courseLoading = Task.Run(() => CourseSceneBuilder.FromContent(content, effects.PlatformBreak, effects.Death));
+        var projectLoading = GameComposition.StartProject(runtime, paths, tuning, developmentAnalytics, options, lifetime, overrides);
+        Course course;
+        try
+        {
+            var sounds = soundsLoading.GetAwaiter().GetResult();
+            sounds.RegisterAssets(runtime.Assets);
+            StartupTrace.Mark("sound bank");
+            // Effects come from the cache or render side by side while the scene is built; music
+            // takes longer and follows one track at a time, so play never waits for either.
+            sounds.PrepareSideBySide(sounds.Names.Except(SoundBank.Music, StringComparer.Ordinal).Order(StringComparer.Ordinal).ToArray());
+            sounds.Prepare(SoundBank.Music);
+            StartupTrace.Mark("sounds asked for");
+            var iconCache = paths.CacheDirectory != null ? new IconCache(Path.Combine(paths.CacheDirectory, "icons")) : null;
+            CharacterModels.RegisterWith(figuresLoading.GetAwaiter().GetResult(), runtime.Assets, content, log, iconCache);
+            effects.Register(runtime.Assets);
+            StartupTrace.Mark("character models and effects");
 
-        var course = CourseSceneBuilder.FromContent(content, effects.PlatformBreak, effects.Death).Build(scene);
-        // Until it first steers, the figure faces the camera, as it does whenever it stands still.
-        course.Figure.Owner.LocalEulerAngles = new Vector3(0f, PlayerPresenter.YawCamera, 0f);
-        StartupTrace.Mark("course built");
+            course = courseLoading.GetAwaiter().GetResult().Build(scene);
+            // Until it first steers, the figure faces the camera, as it does whenever it stands still.
+            course.Figure.Owner.LocalEulerAngles = new Vector3(0f, PlayerPresenter.YawCamera, 0f);
+            StartupTrace.Mark("course built");
+            uiLoading.GetAwaiter().GetResult();
+            StartupTrace.Mark("ui content");
+            return BuildScreens(runtime, course, sounds, effects, options, lifetime, projectLoading);
+        }
+        catch
+        {
+            // Nothing made beside the boot outlives its failure.
+            WaitQuietly(uiLoading, soundsLoading, figuresLoading, courseLoading);
+            GameComposition.ProjectPart.Discard(projectLoading);
+            throw;
+        }
+    }
+
+    private static void WaitQuietly(params Task[] tasks)
+    {
+        try
+        {
+            Task.WaitAll(tasks);
+        }
+        catch (AggregateException)
+        {
+            // The first failure is the one reported.
+        }
+    }
+
+    private static GameScene BuildScreens(GameRuntime runtime, Course course, SoundBank sounds, EffectTemplates effects, GameOptions options, AppLifetime lifetime,
+        Task<GameComposition.ProjectPart> projectLoading)
+    {
+        var log = runtime.Log;
+        var scene = runtime.Scene;
         var tutor = TutorialUi.Create(runtime.Ui);
         var conversation = ConversationUi.Create(runtime.Ui);
         var hud = runtime.Ui.InstantiateView("Hud");
@@ -138,9 +178,8 @@ public sealed class GameScene : IDisposable
         }
         StartupTrace.Mark("presentation");
 
-        var lifetime = new AppLifetime();
-        var composition = GameComposition.Create(runtime, paths,
-            new SceneReferences(course.Generator, course.FoodProvider, course.Mover, tutor), tuning, developmentAnalytics, options, lifetime, overrides);
+        var project = projectLoading.GetAwaiter().GetResult();
+        var composition = GameComposition.Create(runtime, new SceneReferences(course.Generator, course.FoodProvider, course.Mover, tutor), project);
         try
         {
             StartupTrace.Mark("composition");

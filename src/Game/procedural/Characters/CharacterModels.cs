@@ -20,13 +20,17 @@ public static class CharacterModels
     /// may be given too); returns the skin ids. A missing folder is an error: no figure could be shown.
     /// </summary>
     public static IReadOnlyList<string> RegisterAll(AssetStore store, string contentDirectory, Action<SceneObject>? decorateRoot, Log? log = null,
+        IconCache? iconCache = null) =>
+        RegisterWith(new CharacterModelFactory(decorateRoot), store, contentDirectory, log, iconCache);
+
+    /// <summary>The same with a factory made beforehand (its animations take a while to build, so start-up makes it on a worker thread).</summary>
+    public static IReadOnlyList<string> RegisterWith(CharacterModelFactory factory, AssetStore store, string contentDirectory, Log? log = null,
         IconCache? iconCache = null)
     {
         var folder = Path.Combine(contentDirectory, SkinsFolder);
         var givenSkins = Path.GetFileName(Path.TrimEndingDirectorySeparator(contentDirectory)) == SkinsFolder;
         if (!Directory.Exists(folder) && givenSkins) folder = contentDirectory;
         if (!Directory.Exists(folder)) throw new DirectoryNotFoundException($"character recipes folder '{folder}' is missing");
-        var factory = new CharacterModelFactory(decorateRoot);
         var icons = new CharacterIconRenderer();
         var ids = new List<string>();
         foreach (var path in Directory.GetFiles(folder, "*.json").OrderBy(p => p, StringComparer.Ordinal))
