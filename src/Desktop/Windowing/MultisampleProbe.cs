@@ -20,14 +20,32 @@ public static partial class MultisampleProbe
     private const int GlxDrawableType = 0x8010;
     private const int GlxWindowBit = 1;
 
-    /// <summary>Asks on a thread of its own; the window waits for the answer only when it is about to be made.</summary>
-    public static Task<bool?> Start(int samples, Func<string, string?> environment) =>
-        Task.Factory.StartNew(() => X11Offers(samples, environment), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    /// <summary>
+    /// Asks on a thread of its own; the window waits for the answer only when it is about to be made.
+    /// The window talks to the same X server meanwhile, so the X library is made safe for threads
+    /// first, before either makes a call (older versions of it are not by themselves).
+    /// </summary>
+    public static Task<bool?> Start(int samples, Func<string, string?> environment)
+    {
+        if (!AsksX11(environment)) return Task.FromResult<bool?>(null);
+        try
+        {
+            _ = XInitThreads();
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return Task.FromResult<bool?>(null);
+        }
+        return Task.Factory.StartNew(() => X11Offers(samples, environment), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+    }
+
+    private static bool AsksX11(Func<string, string?> environment) =>
+        OperatingSystem.IsLinux() && !string.IsNullOrWhiteSpace(environment("DISPLAY")) &&
+        !(environment("SDL_VIDEODRIVER") is { Length: > 0 } driver && !string.Equals(driver, "x11", StringComparison.OrdinalIgnoreCase));
 
     public static bool? X11Offers(int samples, Func<string, string?> environment)
     {
-        if (!OperatingSystem.IsLinux() || string.IsNullOrWhiteSpace(environment("DISPLAY"))) return null;
-        if (environment("SDL_VIDEODRIVER") is { Length: > 0 } driver && !string.Equals(driver, "x11", StringComparison.OrdinalIgnoreCase)) return null;
+        if (!AsksX11(environment)) return null;
         try
         {
             var display = XOpenDisplay(null);
@@ -53,6 +71,9 @@ public static partial class MultisampleProbe
             return null;
         }
     }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XInitThreads();
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);

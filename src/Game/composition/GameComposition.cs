@@ -5,6 +5,7 @@ using Vextrel.Audio;
 using Zorvik.Players;
 using Zorvik.Core;
 using Zorvik.Engine;
+using Zorvik.Engine.Audio;
 using Zorvik.Engine.Composition;
 using Zorvik.Engine.Dialogue;
 using Zorvik.Engine.Logging;
@@ -58,26 +59,30 @@ public sealed class GameComposition : IDisposable
     public static Task<ProjectPart> StartProject(GameRuntime runtime, GamePaths paths, TuningSet? tuning, bool? developmentAnalytics, GameOptions options,
         AppLifetime lifetime, Action<ContainerBuilder>? overrides)
     {
-        _ = Task.Run(() => WarmSceneBindings(runtime));
-        return Task.Run(() => MakeProject(runtime, paths, tuning, developmentAnalytics, options, lifetime, overrides));
+        var warming = Task.Run(WarmSceneBindings);
+        var making = Task.Run(() => MakeProject(runtime, paths, tuning, developmentAnalytics, options, lifetime, overrides));
+        // The head start ends with the boot: the part is ready only once both have.
+        return Task.WhenAll(warming, making).ContinueWith(_ => making.GetAwaiter().GetResult(), CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 
     /// <summary>
     /// Builds, and throws away, a container of the scene's bindings over stand-ins for the scene's
-    /// objects, resolving nothing and starting nothing. The container library keeps what it compiles
-    /// for each constructor, so the real scene container, built once the scene exists, finds them ready.
+    /// objects and a mixer of its own, resolving nothing and starting nothing: it shares nothing with
+    /// the boot. The container library keeps what it compiles for each constructor, so the real scene
+    /// container, built once the scene exists, finds them ready.
     /// </summary>
-    private static void WarmSceneBindings(GameRuntime runtime)
+    private static void WarmSceneBindings()
     {
         try
         {
             var standIns = new SceneReferences(new LevelGenerator(), new FoodProviderFromRuntime(), new Mover(), new Tutor());
             var builder = new ContainerBuilder();
-            InstallScene(builder, runtime, standIns, new TuningSet());
+            InstallScene(builder, new AudioMixer("Main"), standIns, new TuningSet());
             builder.Build(Autofac.Builder.ContainerBuildOptions.IgnoreStartableComponents).Dispose();
             StartupTrace.Mark("scene bindings warmed");
         }
-        catch (Exception ex) when (ex is Autofac.Core.DependencyResolutionException or InvalidOperationException or ArgumentException)
+        catch (Exception)
         {
             // Only a head start: the real scene container meets and reports whatever is wrong here.
         }
@@ -101,7 +106,7 @@ public sealed class GameComposition : IDisposable
         ILifetimeScope? scene = null;
         try
         {
-            scene = project.BeginLifetimeScope(SceneTag, builder => InstallScene(builder, runtime, references, tuning));
+            scene = project.BeginLifetimeScope(SceneTag, builder => InstallScene(builder, runtime.Audio.Mixer, references, tuning));
             StartupTrace.Mark("scene container");
             var composition = new GameComposition(project, scene);
             runtime.Scene.Activate(new ComponentInjector(scene));
@@ -165,12 +170,12 @@ public sealed class GameComposition : IDisposable
         return builder.Build();
     }
 
-    private static void InstallScene(ContainerBuilder builder, GameRuntime runtime, SceneReferences references, TuningSet tuning)
+    private static void InstallScene(ContainerBuilder builder, AudioMixer mixer, SceneReferences references, TuningSet tuning)
     {
         new RoundSceneInstaller(references.LevelGenerator, references.FoodProvider, references.Mover, references.Tutor).InstallBindings(builder);
         new InputPlayerInstaller().InstallBindings(builder);
         new PlayerInstaller().InstallBindings(builder);
-        new AudioInstaller(runtime.Audio.Mixer).InstallBindings(builder);
+        new AudioInstaller(mixer).InstallBindings(builder);
         new TuningRecordInstaller<RoundConfig>(tuning.Round).InstallBindings(builder);
         new TuningRecordInstaller<HurtableConfig>(tuning.Hurtable).InstallBindings(builder);
         new TuningRecordInstaller<RushConfig>(tuning.Rush).InstallBindings(builder);

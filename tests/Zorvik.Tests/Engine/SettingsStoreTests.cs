@@ -32,6 +32,33 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Empty(_sink.Messages(LogLevel.Warning));
     }
 
+    [Fact]
+    public void Setting_a_value_it_already_holds_writes_nothing_and_any_change_writes()
+    {
+        var store = Open();
+        store.SetInt("zorvik.coins.current", 7);
+        store.SetString("zorvik.skin.current", "Skin_A");
+        var old = new DateTime(2000, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        var cases = new (Action Set, bool Writes)[]
+        {
+            (() => store.SetInt("zorvik.coins.current", 7), false),
+            (() => store.SetString("zorvik.skin.current", "Skin_A"), false),
+            // The same text under a number's key, or the same number under a text's key, is a change.
+            (() => store.SetString("zorvik.coins.current", "7"), true),
+            (() => store.SetInt("zorvik.coins.current", 7), true),
+            (() => store.SetInt("zorvik.coins.current", 8), true),
+            (() => store.SetString("zorvik.skin.current", "Skin_B"), true),
+            (() => store.SetInt("zorvik.new", 0), true),
+        };
+        foreach (var (set, writes) in cases)
+        {
+            System.IO.File.SetLastWriteTimeUtc(File(), old);
+            set();
+            Assert.Equal(writes, System.IO.File.GetLastWriteTimeUtc(File()) != old);
+        }
+        Assert.Equal(8, Open().GetInt("zorvik.coins.current"));
+    }
+
     [Theory]
     [InlineData("{ \"zorvik.coins.current\": 12")]   // cut off in the middle
     [InlineData("not json at all")]
