@@ -14,7 +14,8 @@ public sealed class AudioSource : Component
     private float _volume = 1f;
     private float _pitch = 1f;
 
-    internal readonly List<AudioSystem.ActiveVoice> Voices = new();
+    // Room for a few voices from the start, so a new source's first sounds make no garbage.
+    internal readonly List<AudioSystem.ActiveVoice> Voices = new(4);
 
     internal AudioSystem.ActiveVoice? MainVoice;
 

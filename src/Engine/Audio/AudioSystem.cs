@@ -10,6 +10,8 @@ namespace Zorvik.Engine.Audio;
 public sealed class AudioSystem
 {
     private readonly List<ActiveVoice> _voices = new();
+    // Voices that ended, kept for the next sound: a blip per word or a coin's chime makes no garbage.
+    private readonly Stack<ActiveVoice> _spare = new();
     private IAudioDevice _device = new NullAudioDevice();
     private bool _paused;
     private bool _reportedSilent;
@@ -75,7 +77,8 @@ public sealed class AudioSystem
             RunSilent(ex.Message);
             deviceVoice = _device.Play(clip, volume, source.Pitch, loop);
         }
-        var voice = new ActiveVoice(source, deviceVoice, clip, volumeScale) { LastVolume = volume, LastPitch = source.Pitch };
+        var voice = _spare.TryPop(out var spare) ? spare : new ActiveVoice();
+        voice.Begin(source, deviceVoice, clip, volumeScale, volume);
         if (_paused && !source.IgnorePause) deviceVoice.Pause();
         _voices.Add(voice);
         source.Voices.Add(voice);
@@ -98,7 +101,11 @@ public sealed class AudioSystem
         _voices.Remove(voice);
         voice.Source.Voices.Remove(voice);
         if (voice.Source.MainVoice == voice) voice.Source.MainVoice = null;
+        voice.End();
+        if (_spare.Count < MaxSpareVoices) _spare.Push(voice);
     }
+
+    private const int MaxSpareVoices = 64;
 
     /// <summary>Called once per frame after the scene has updated: pushes volumes and state to the device.</summary>
     internal void Update()
@@ -140,27 +147,41 @@ public sealed class AudioSystem
         }
     }
 
-    /// <summary>A device voice with the source that started it.</summary>
+    /// <summary>A device voice with the source that started it; used again for a later voice once it is forgotten.</summary>
     internal sealed class ActiveVoice
     {
-        public ActiveVoice(AudioSource source, IAudioVoice deviceVoice, AudioClip clip, float volumeScale)
-        {
-            Source = source;
-            DeviceVoice = deviceVoice;
-            Clip = clip;
-            VolumeScale = volumeScale;
-        }
+        private AudioSource? _source;
+        private IAudioVoice? _deviceVoice;
+        private AudioClip? _clip;
 
-        public AudioSource Source { get; }
+        public AudioSource Source => _source ?? throw new InvalidOperationException("the voice has ended");
 
-        public IAudioVoice DeviceVoice { get; }
+        public IAudioVoice DeviceVoice => _deviceVoice ?? throw new InvalidOperationException("the voice has ended");
 
-        public AudioClip Clip { get; }
+        public AudioClip Clip => _clip ?? throw new InvalidOperationException("the voice has ended");
 
-        public float VolumeScale { get; }
+        public float VolumeScale { get; private set; }
 
         public float LastVolume { get; set; }
 
         public float LastPitch { get; set; }
+
+        internal void Begin(AudioSource source, IAudioVoice deviceVoice, AudioClip clip, float volumeScale, float volume)
+        {
+            _source = source;
+            _deviceVoice = deviceVoice;
+            _clip = clip;
+            VolumeScale = volumeScale;
+            LastVolume = volume;
+            LastPitch = source.Pitch;
+        }
+
+        // Lets go of the source, clip and device voice so a spare keeps nothing alive.
+        internal void End()
+        {
+            _source = null;
+            _deviceVoice = null;
+            _clip = null;
+        }
     }
 }

@@ -7,6 +7,10 @@ namespace Zorvik.Engine.Audio;
 public sealed class NullAudioDevice : IAudioDevice
 {
     private readonly List<Voice> _voices = new();
+    // Ended voices, used again by later plays. The audio system lets go of a voice in the same
+    // frame it ends (or when it stops it), before anything can play again.
+    private readonly Stack<Voice> _spare = new();
+    private const int MaxSpareVoices = 64;
 
     public bool IsAudible => false;
 
@@ -15,7 +19,8 @@ public sealed class NullAudioDevice : IAudioDevice
 
     public IAudioVoice Play(AudioClip clip, float volume, float pitch, bool loop)
     {
-        var voice = new Voice(this, clip, volume, pitch, loop);
+        var voice = _spare.TryPop(out var spare) ? spare : new Voice(this);
+        voice.Begin(clip, volume, pitch, loop);
         if (voice.IsPlaying) _voices.Add(voice);
         return voice;
     }
@@ -26,8 +31,15 @@ public sealed class NullAudioDevice : IAudioDevice
         {
             var v = _voices[i];
             v.Advance(deltaSeconds);
-            if (!v.IsPlaying) _voices.RemoveAt(i);
+            if (v.IsPlaying) continue;
+            _voices.RemoveAt(i);
+            Spare(v);
         }
+    }
+
+    private void Spare(Voice voice)
+    {
+        if (_spare.Count < MaxSpareVoices) _spare.Push(voice);
     }
 
     public void Dispose()
@@ -39,23 +51,28 @@ public sealed class NullAudioDevice : IAudioDevice
     {
         private readonly NullAudioDevice _device;
 
-        internal Voice(NullAudioDevice device, AudioClip clip, float volume, float pitch, bool loop)
+        private AudioClip? _clip;
+
+        internal Voice(NullAudioDevice device) => _device = device;
+
+        internal void Begin(AudioClip clip, float volume, float pitch, bool loop)
         {
-            _device = device;
-            Clip = clip;
+            _clip = clip;
             Volume = volume;
             Pitch = pitch;
             Loop = loop;
+            Position = 0;
+            IsPaused = false;
             IsPlaying = clip.FrameCount > 0;
         }
 
-        public AudioClip Clip { get; }
+        public AudioClip Clip => _clip ?? throw new InvalidOperationException("the voice was never started");
 
         public float Volume { get; private set; }
 
         public float Pitch { get; private set; }
 
-        public bool Loop { get; }
+        public bool Loop { get; private set; }
 
         /// <summary>Playback position in seconds of the clip.</summary>
         public double Position { get; private set; }
@@ -84,9 +101,10 @@ public sealed class NullAudioDevice : IAudioDevice
 
         public void Stop()
         {
+            var was = IsPlaying;
             IsPlaying = false;
             IsPaused = false;
-            _device._voices.Remove(this);
+            if (was && _device._voices.Remove(this)) _device.Spare(this);
         }
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Zorvik.Engine.Localization;
 using Zorvik.Engine.Scene;
 
@@ -14,6 +13,8 @@ public sealed class LocalizedText : Component
     private string _term = "";
     private string? _ownTemplate;
     private UiText? _label;
+    private string _template = "";
+    private Func<string>? _maker;
 
     public string Term
     {
@@ -31,6 +32,7 @@ public sealed class LocalizedText : Component
         get => _parameters;
         set
         {
+            _label?.Settle();
             _parameters.Clear();
             foreach (var (k, v) in value) _parameters[k] = v;
         }
@@ -44,12 +46,14 @@ public sealed class LocalizedText : Component
     /// <summary>Sets a parameter and, unless told otherwise, refreshes the label.</summary>
     public void SetParameter(string name, string value, bool refresh = true)
     {
+        // Unless refreshed, the label keeps the text of the parameters as they were: make it now.
+        if (!refresh) _label?.Settle();
         _parameters[name] = value ?? "";
         if (refresh) Refresh();
     }
 
     public void SetParameter(string name, int value, bool refresh = true) =>
-        SetParameter(name, value.ToString(CultureInfo.InvariantCulture), refresh);
+        SetParameter(name, NumberText.Of(value), refresh);
 
     public string? GetParameter(string name) => _parameters.TryGetValue(name, out var v) ? v : null;
 
@@ -60,8 +64,12 @@ public sealed class LocalizedText : Component
         string template;
         if (_term.Length > 0) template = Scene.Runtime.Ui.Localization.Translate(_term);
         else template = _ownTemplate ??= Label.Text;
-        Label.Text = TextTemplate.Format(template, _parameters);
+        // Made when read: a counter refreshed every frame makes its text only for frames that are drawn.
+        _template = template;
+        Label.ShowMade(_maker ??= Make);
     }
+
+    private string Make() => TextTemplate.Format(_template, _parameters);
 
     protected internal override void OnCreated()
     {

@@ -160,25 +160,71 @@ public sealed class UiSystem
     /// <summary>Shows every view of <paramref name="category"/>, hidden ones included.</summary>
     public void ShowCategory(string category, bool animated = true)
     {
-        foreach (var v in ViewsOf(category)) v.Show(animated);
+        var views = RentViews(category);
+        try
+        {
+            foreach (var v in views) v.Show(animated);
+        }
+        finally
+        {
+            ReturnViews(views);
+        }
     }
 
     public void HideCategory(string category, bool animated = true)
     {
-        foreach (var v in ViewsOf(category)) v.Hide(animated);
+        var views = RentViews(category);
+        try
+        {
+            foreach (var v in views) v.Hide(animated);
+        }
+        finally
+        {
+            ReturnViews(views);
+        }
     }
 
     /// <summary>The views of a category anywhere in the scene (a walk of the tree; called on state changes, not per frame).</summary>
     public List<UiView> ViewsOf(string category)
     {
         var list = new List<UiView>();
-        foreach (var o in Runtime.Scene.AllObjects())
-        {
-            if (o.IsDestroyed || o.IsDestroyPending) continue;
-            foreach (var c in o.Components)
-                if (c is UiView v && !v.IsDestroyed && string.Equals(v.Category, category, StringComparison.Ordinal)) list.Add(v);
-        }
+        CollectViews(category, list);
         return list;
+    }
+
+    // Showing a view may show or hide another category, so each call takes a list of its own.
+    private readonly Stack<List<UiView>> _spareViewLists = new();
+
+    private List<UiView> RentViews(string category)
+    {
+        var list = _spareViewLists.TryPop(out var spare) ? spare : new List<UiView>();
+        CollectViews(category, list);
+        return list;
+    }
+
+    private void ReturnViews(List<UiView> list)
+    {
+        list.Clear();
+        _spareViewLists.Push(list);
+    }
+
+    private void CollectViews(string category, List<UiView> into)
+    {
+        var roots = Runtime.Scene.Roots;
+        for (var i = 0; i < roots.Count; i++) CollectViews(roots[i], category, into);
+    }
+
+    // Depth first, parents before their children, as the scene lists them.
+    private static void CollectViews(SceneObject o, string category, List<UiView> into)
+    {
+        if (!o.IsDestroyed && !o.IsDestroyPending)
+        {
+            var components = o.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is UiView v && !v.IsDestroyed && string.Equals(v.Category, category, StringComparison.Ordinal)) into.Add(v);
+        }
+        var children = o.Children;
+        for (var i = 0; i < children.Count; i++) CollectViews(children[i], category, into);
     }
 
     // Tests and code press buttons through the same routing as the mouse.

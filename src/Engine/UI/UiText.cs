@@ -24,11 +24,61 @@ public enum UiTextVerticalAlign
 public sealed class UiText : Component
 {
     private string _text = "";
+    private int _shownLength = -1;
+    private string? _shown;
+    private Func<string>? _maker;
 
+    /// <summary>The text on show (for a partly shown text, its leading characters).</summary>
     public string Text
     {
-        get => _text;
-        set => _text = value ?? "";
+        get
+        {
+            Settle();
+            return _shownLength < 0 ? _text : _shown ??= _text[.._shownLength];
+        }
+        set => Set(value ?? "", -1);
+    }
+
+    /// <summary>
+    /// Shows the first <paramref name="length"/> characters of <paramref name="text"/>. Their string is
+    /// made only when <see cref="Text"/> is read (drawing reads it; a headless game does not), so a line
+    /// revealed word by word makes no string per word.
+    /// </summary>
+    public void ShowLeading(string text, int length)
+    {
+        text ??= "";
+        if (length >= text.Length) length = -1;
+        else length = Math.Max(0, length);
+        if (_maker == null && ReferenceEquals(text, _text) && length == _shownLength) return;
+        Set(text, length);
+    }
+
+    /// <summary>
+    /// Shows the text <paramref name="maker"/> makes, made when <see cref="Text"/> is first read: a
+    /// number that counts up every frame makes a string only for the frames that are drawn. The maker
+    /// reads the state of its owner as it is then, so that state must not change until it is set again.
+    /// </summary>
+    public void ShowMade(Func<string> maker)
+    {
+        _maker = maker;
+        _shownLength = -1;
+        _shown = null;
+    }
+
+    /// <summary>Makes a text that <see cref="ShowMade"/> left to be made, now.</summary>
+    public void Settle()
+    {
+        if (_maker is not { } maker) return;
+        _maker = null;
+        _text = maker() ?? "";
+    }
+
+    private void Set(string text, int shownLength)
+    {
+        _maker = null;
+        _text = text;
+        _shownLength = shownLength;
+        _shown = null;
     }
 
     /// <summary>Font size in reference pixels.</summary>
@@ -58,5 +108,5 @@ public sealed class UiText : Component
     /// <summary>Sprites for "&lt;sprite=N/&gt;" tags, by index.</summary>
     public List<Sprite> InlineSprites { get; set; } = new();
 
-    public override string ToString() => _text;
+    public override string ToString() => Text;
 }

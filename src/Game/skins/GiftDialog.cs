@@ -194,8 +194,15 @@ public sealed class GiftDialog : Component
     private void SetProgress(float value)
     {
         progressFiller!.FillAmount = value;
-        progressPercent!.Text = string.Format(CultureInfo.InvariantCulture, "{0:P0}", value);
+        // Made when drawn, not for every step of the fill.
+        _progress = value;
+        progressPercent!.ShowMade(_makePercent ??= MakePercent);
     }
+
+    private float _progress;
+    private Func<string>? _makePercent;
+
+    private string MakePercent() => string.Format(CultureInfo.InvariantCulture, "{0:P0}", _progress);
 
     private void Track(string eventName, int levelNum) =>
         _analytics!.TrackEvent(eventName, new Dictionary<string, object> { [AppEventParams.LevelName] = levelNum });

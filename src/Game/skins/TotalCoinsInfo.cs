@@ -23,6 +23,8 @@ public sealed class TotalCoinsInfo : Component
 
     private Tween? _count;
     private float _shown;
+    private int? _exact;
+    private Func<string>? _maker;
 
     /// <summary>The number on the label right now.</summary>
     public float Shown => _shown;
@@ -40,14 +42,20 @@ public sealed class TotalCoinsInfo : Component
         _count?.Kill();
         _count = Scene.Runtime.Tweens.To(_shown, total, CountSeconds, Show).SetEase(Ease.OutQuad).SetLink(Owner)
             // Single precision rounds large totals; the last frame shows the exact count.
-            .OnComplete(() => Write(total, string.Format(CultureInfo.InvariantCulture, Template, total)));
+            .OnComplete(() => Write(total, total));
     }
 
-    private void Show(float value) => Write(value, string.Format(CultureInfo.InvariantCulture, Template, value));
+    private void Show(float value) => Write(value, null);
 
-    private void Write(float shown, string text)
+    private void Write(float shown, int? exact)
     {
+        // The text is made when the label is read (drawn), not for every step of the count.
+        if (amount is { IsDestroyed: false } label) label.ShowMade(_maker ??= Make);
         _shown = shown;
-        if (amount is { IsDestroyed: false } label) label.Text = text;
+        _exact = exact;
     }
+
+    private string Make() => _exact is { } exact
+        ? string.Format(CultureInfo.InvariantCulture, Template, exact)
+        : string.Format(CultureInfo.InvariantCulture, Template, _shown);
 }

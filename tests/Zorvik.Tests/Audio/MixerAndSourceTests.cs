@@ -191,4 +191,48 @@ public class MixerAndSourceTests
         var line = Assert.Single(_logLines.Messages(), m => m.Contains("no sound device", StringComparison.Ordinal));
         Assert.Equal("audio: no sound device, running silent (no card)", line);
     }
+
+    /// <summary>Voices are used again once they end: a new one starts at its own clip's beginning, unpaused, and a blip per word makes no garbage.</summary>
+    [Fact]
+    public void A_voice_used_again_starts_fresh_and_one_shots_allocate_nothing()
+    {
+        var music = Source(seconds: 5, loop: true);
+        var speaker = Source(seconds: 5);
+        var blip = Tone("blip", 0.05);
+        music.Play();
+        _rt.RunSeconds(0.5);
+        _rt.Clock.SetPaused(true);
+        _rt.RunFrames(1);
+        music.Stop(); // its voice ends paused, half a second in
+        _rt.Clock.SetPaused(false);
+        _rt.RunFrames(1);
+
+        speaker.PlayOneShot(blip, 0.5f);
+        var voice = Assert.Single(_device.Voices);
+        Assert.Same(blip, voice.Clip);
+        Assert.False(voice.Loop || voice.IsPaused);
+        Assert.Equal(0, voice.Position);
+        Assert.True(speaker.IsPlaying);
+        _rt.RunSeconds(0.1);
+        Assert.False(speaker.IsPlaying);
+        Assert.Empty(_device.Voices);
+        Assert.Equal(0, _rt.Audio.ActiveVoiceCount);
+
+        // The least of three measurements, as a first call compiled on this thread may allocate once.
+        var allocated = long.MaxValue;
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var word = 0; word < 40; word++)
+            {
+                speaker.PlayOneShot(blip, 0.5f);
+                if (word % 3 == 0) speaker.PlayOneShot(blip);
+                _rt.RunFrames(2);
+            }
+            _rt.RunSeconds(0.1);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, allocated);
+        Assert.Equal(0, _rt.Audio.ActiveVoiceCount);
+    }
 }

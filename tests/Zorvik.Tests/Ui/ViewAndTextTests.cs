@@ -75,6 +75,52 @@ public class ViewAndTextTests
         Assert.Equal("Found 3", text.Value);
     }
 
+    /// <summary>A label shows what it was last given, though a counted or revealed text is only made when read.</summary>
+    [Fact]
+    public void A_counting_or_revealed_label_reads_as_last_set_and_counting_makes_no_text_until_read()
+    {
+        var kit = new UiTestKit();
+        var table = new LocalizationTable("en", kit.Runtime.Log);
+        table.Set("hud_level", "Level {LEVEL}");
+        kit.Ui.Localization = table;
+        kit.Layout(Screens);
+        var text = kit.Ui.InstantiateView("Screens").FindInHierarchy("Level")!.GetComponent<LocalizedText>()!;
+        var label = text.Label;
+
+        text.SetParameter("LEVEL", 4);
+        text.SetParameter("LEVEL", 5, refresh: false);
+        Assert.Equal("Level 4", label.Text);
+        text.Refresh();
+        Assert.Equal("Level 5", label.Text);
+
+        var allocated = long.MaxValue;
+        for (var attempt = 0; attempt < 3; attempt++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var coins = 0; coins <= 300; coins++) text.SetParameter("LEVEL", coins);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
+        Assert.Equal(0, allocated);
+        Assert.Equal("Level 300", text.Value);
+
+        var line = "Hello there, traveller";
+        var cases = new (Action Set, string Expected)[]
+        {
+            (() => label.ShowLeading(line, 5), "Hello"),
+            (() => label.ShowLeading(line, 0), ""),
+            (() => label.ShowLeading(line, 99), line),
+            (() => { label.ShowLeading(line, 11); label.Text = "Done"; }, "Done"),
+            (() => { text.Refresh(); label.ShowLeading(line, 12); }, "Hello there,"),
+            (() => { label.ShowLeading(line, 5); text.Refresh(); }, "Level 300"),
+        };
+        foreach (var (set, expected) in cases)
+        {
+            set();
+            Assert.Equal(expected, label.Text);
+            Assert.Equal(expected, label.ToString());
+        }
+    }
+
     [Theory]
     [InlineData("+{AMOUNT}", "+120")]
     [InlineData("{AMOUNT} / {AMOUNT}", "120 / 120")]

@@ -163,7 +163,7 @@ public sealed class ConversationView : Component
         if (length != _visibleLength)
         {
             _visibleLength = length;
-            bodyText!.Text = text[..length];
+            bodyText!.ShowLeading(text, length);
             var words = TextReveal.WordsIn(text, length);
             if (words > _wordsSpoken)
             {
