@@ -128,6 +128,43 @@ public sealed class SceneRenderer : IDisposable
         _device.RasterizerState = RasterizerState.CullCounterClockwise;
     }
 
+    /// <summary>
+    /// Draws a stand-in for each kind of thing a frame draws (the sky, lit meshes opaque and
+    /// see-through, with fog and without, both windings, a drop shadow) so a software graphics
+    /// driver compiles its programs now, while the game still boots, not in the first frame. The
+    /// first frame clears whatever this leaves in the back buffer.
+    /// </summary>
+    public void WarmUp()
+    {
+        var settings = new RenderSettings();
+        var view = FallbackView;
+        var projection = NumMatrix.CreatePerspectiveFieldOfView(55f * MathF.PI / 180f, 16f / 9f, 0.1f, 200f) * NumMatrix.CreateScale(-1f, 1f, 1f);
+        _device.Clear(settings.ClearColor.ToXna());
+        _sky.Draw(settings, 0f);
+        var gpu = MeshGpu.For(_particleCube, _device);
+        if (gpu != null)
+        {
+            _effect.View = view.ToXna();
+            _effect.Projection = projection.ToXna();
+            foreach (var fog in new[] { true, false })
+            {
+                settings.FogEnabled = fog;
+                ApplyLook(settings);
+                _device.DepthStencilState = DepthStencilState.Default;
+                _device.BlendState = BlendState.Opaque;
+                DrawMesh(new DrawItem(gpu, NumMatrix.Identity, Rgba.White, 0f));
+                DrawMesh(new DrawItem(gpu, NumMatrix.CreateScale(-1f, 1f, 1f), Rgba.White, 0.5f));
+                _device.DepthStencilState = DepthStencilState.DepthRead;
+                _device.BlendState = BlendState.NonPremultiplied;
+                DrawMesh(new DrawItem(gpu, NumMatrix.Identity, new Rgba(1f, 1f, 1f, 0.5f), 0f));
+            }
+        }
+        _shadowRenderer.WarmUp(view, projection);
+        _device.DepthStencilState = DepthStencilState.Default;
+        _device.BlendState = BlendState.Opaque;
+        _device.RasterizerState = RasterizerState.CullCounterClockwise;
+    }
+
     private void ApplyLook(RenderSettings settings)
     {
         var direction = settings.LightDirection;

@@ -51,6 +51,20 @@ internal sealed class ShadowRenderer : IDisposable
         }
     }
 
+    /// <summary>One disc at the origin, so the driver has its program ready before the first frame (see <see cref="SceneRenderer.WarmUp"/>).</summary>
+    public void WarmUp(NumMatrix view, NumMatrix projection)
+    {
+        _effect.View = view.ToXna();
+        _effect.Projection = projection.ToXna();
+        _device.DepthStencilState = DepthStencilState.DepthRead;
+        _device.BlendState = BlendState.NonPremultiplied;
+        _device.RasterizerState = _twoSided;
+        _effect.World = Matrix.Identity;
+        _effect.Alpha = 0.5f;
+        _effect.CurrentTechnique.Passes[0].Apply();
+        _device.DrawUserIndexedPrimitives(PrimitiveType.TriangleList, _vertices, 0, _vertices.Length, _indices, 0, _indices.Length / 3);
+    }
+
     /// <summary>A unit disc in the x/z plane: dark in the middle, fading to nothing at the rim.</summary>
     private static (VertexPositionColor[] Vertices, short[] Indices) BuildDisc()
     {

@@ -68,6 +68,27 @@ public sealed class UiRenderer : IDisposable
         }
     }
 
+    /// <summary>
+    /// Draws a rounded shape, a ring and a line of text off to the side in one batch, so a software
+    /// graphics driver compiles the batch's program while the game still boots, not in the first
+    /// frame. The first frame clears whatever this leaves in the back buffer.
+    /// </summary>
+    public void WarmUp()
+    {
+        _batch.Begin(SpriteSortMode.Deferred, BlendState.AlphaBlend, SamplerState.LinearClamp, DepthStencilState.None, RasterizerState.CullNone);
+        try
+        {
+            var white = Premultiply(Rgba.White, 0.5f);
+            _shapes.Rounded(_batch, new RectangleF(0f, 0f, 64f, 32f), 12f, white);
+            _shapes.Ring(_batch, new RectangleF(0f, 0f, 64f, 32f), 12f, 2f, white);
+            DrawString(_fonts.GetFont(28), "0", Vector2.Zero, white, 0f);
+        }
+        finally
+        {
+            _batch.End();
+        }
+    }
+
     private void DrawNode(SceneObject o, UiPlacement placement, float alpha, UiSystem ui)
     {
         if (!o.ActiveSelf || o.IsDestroyed) return;

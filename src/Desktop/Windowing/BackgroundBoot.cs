@@ -43,6 +43,9 @@ public sealed class BackgroundBoot
         return started;
     }
 
+    /// <summary>The boot has ended (well or not).</summary>
+    public bool Ended => !_thread.IsAlive;
+
     /// <summary>Waits for the boot to end; a boot that failed throws its own exception here, as it was thrown.</summary>
     public void Join()
     {

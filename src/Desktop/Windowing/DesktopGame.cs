@@ -118,6 +118,13 @@ public sealed class DesktopGame : Game, IScreenCapture
         // Without a sound device the game runs silent (the audio side says so once).
         MonoGameAudioDevice.TryCreate(Runtime.Log, out var audio);
         StartupTrace.Mark("sound device");
+        // While the game still boots, the driver gets its drawing programs ready for the first frame.
+        if (!_booting.Ended)
+        {
+            _sceneRenderer.WarmUp();
+            _uiRenderer.WarmUp();
+            StartupTrace.Mark("drawing warmed up");
+        }
         BootStarted = true;
         try
         {
