@@ -19,6 +19,7 @@ public sealed class SceneObject
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
     private long _version;
+    private long _hierarchyVersion;
     private long _cachedVersion = -1;
     private long _cachedParentVersion = -1;
     private Matrix4x4 _cachedWorld;
@@ -51,6 +52,18 @@ public sealed class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
+    /// <summary>
+    /// Changes whenever an object comes, goes or moves in the tree, a component is added or destroyed,
+    /// or an object is switched on or off, on this object or below it (transforms do not count):
+    /// what a search below it found stays right while this stays the same and the object stays active.
+    /// </summary>
+    public long HierarchyVersion => _hierarchyVersion;
+
+    private void HierarchyChanged()
+    {
+        for (var o = this; o != null; o = o._parent) o._hierarchyVersion++;
+    }
+
     public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (_parent == null || _parent.ActiveInHierarchy);
 
     public void SetActive(bool active)
@@ -58,6 +71,7 @@ public sealed class SceneObject
         if (_activeSelf == active) return;
         var before = ActiveInHierarchy;
         _activeSelf = active;
+        HierarchyChanged();
         if (before != ActiveInHierarchy) NotifyActiveChanged(ActiveInHierarchy);
     }
 
@@ -175,11 +189,16 @@ public sealed class SceneObject
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{parent!.Name}'.");
         var world = WorldPosition;
         var wasActive = ActiveInHierarchy;
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null)
+        {
+            _parent._children.Remove(this);
+            _parent.HierarchyChanged();
+        }
         else Scene.RemoveRoot(this);
         _parent = parent;
         if (parent != null) parent._children.Add(this);
         else Scene.AddRoot(this);
+        HierarchyChanged();
         _version++;
         if (keepWorldPosition) WorldPosition = world;
         if (wasActive != ActiveInHierarchy) NotifyActiveChanged(ActiveInHierarchy);
@@ -220,6 +239,7 @@ public sealed class SceneObject
         if (IsDestroyed) throw new InvalidOperationException($"'{Name}' is destroyed.");
         component.Attach(this);
         _components.Add(component);
+        HierarchyChanged();
         Scene.ComponentAdded(component);
         return component;
     }
@@ -277,6 +297,7 @@ public sealed class SceneObject
     public void DestroyImmediate()
     {
         if (IsDestroyed) return;
+        HierarchyChanged();
         for (var i = _children.Count - 1; i >= 0; i--) _children[i].DestroyImmediate();
         foreach (var c in _components)
         {
@@ -300,7 +321,11 @@ public sealed class SceneObject
             _destroyed.OnCompleted();
             _destroyed.Dispose();
         }
-        if (_parent != null) _parent._children.Remove(this);
+        if (_parent != null)
+        {
+            _parent._children.Remove(this);
+            _parent.HierarchyChanged();
+        }
         else Scene.RemoveRoot(this);
     }
 

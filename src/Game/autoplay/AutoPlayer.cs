@@ -34,8 +34,7 @@ public sealed class AutoPlayer : Component
     /// <summary>Shops for skins in the menu; everything else waits while it is busy (optional).</summary>
     public AutoSkinShopper? skinShopper;
 
-    private readonly List<Platform> _platforms = new();
-    private readonly List<Spikes> _spikes = new();
+    private readonly CourseView _course = new();
     private SteeringSource? _steering;
     private LevelGenerator? _generator;
     private Tutor? _tutor;
@@ -88,11 +87,10 @@ public sealed class AutoPlayer : Component
         var p = figure.WorldPosition;
         var current = default(Span);
         var target = default(Span);
-        _platforms.Clear();
-        _generator.root.GetComponentsInChildren(_platforms);
-        foreach (var platform in _platforms)
+        var platforms = _course.Platforms(_generator.root);
+        for (var i = 0; i < platforms.Count; i++)
         {
-            if (platform.IsBroken || !TryGetTop(platform, out var span)) continue;
+            if (!TryGetTop(platforms[i], out var span)) continue;
             if (MathF.Abs(span.Top - p.Y) < 0.35f && p.X > span.Left - 0.15f && p.X < span.Right + 0.15f) current = span;
             else if (span.Top < p.Y - 0.6f && (!target.Valid || span.Top > target.Top)) target = span;
         }
@@ -128,7 +126,7 @@ public sealed class AutoPlayer : Component
         return (dx < 0f, dx > 0f);
     }
 
-    private float SafeLandingX(Span target, float fromX)
+    private static float SafeLandingX(Span target, float fromX)
     {
         var lo = target.Left + 0.45f;
         var hi = target.Right - 0.45f;
@@ -144,46 +142,41 @@ public sealed class AutoPlayer : Component
         return best;
     }
 
-    private bool SpikesBetween(Platform platform, float fromX, float toX)
+    private static bool SpikesBetween(CourseView.Entry platform, float fromX, float toX)
     {
         var lo = MathF.Min(fromX, toX);
         var hi = MathF.Max(fromX, toX);
-        _spikes.Clear();
-        platform.Owner.GetComponentsInChildren(_spikes);
-        foreach (var s in _spikes)
+        var boxes = platform.SpikeBoxes();
+        for (var i = 0; i < boxes.Count; i++)
         {
-            var box = s.Owner.GetComponent<BoxCollider>();
-            if (box == null) continue;
-            var cx = s.Owner.WorldPosition.X + box.Offset.X;
+            var box = boxes[i];
+            var cx = box.Owner.WorldPosition.X + box.Offset.X;
             if (cx + box.Size.X / 2f + 0.3f > lo && cx - box.Size.X / 2f - 0.3f < hi) return true;
         }
         return false;
     }
 
-    private bool OnSpikes(Platform platform, float x)
+    private static bool OnSpikes(CourseView.Entry platform, float x)
     {
-        _spikes.Clear();
-        platform.Owner.GetComponentsInChildren(_spikes);
-        foreach (var s in _spikes)
+        var boxes = platform.SpikeBoxes();
+        for (var i = 0; i < boxes.Count; i++)
         {
-            var box = s.Owner.GetComponent<BoxCollider>();
-            if (box == null) continue;
-            var cx = s.Owner.WorldPosition.X + box.Offset.X;
+            var box = boxes[i];
+            var cx = box.Owner.WorldPosition.X + box.Offset.X;
             if (MathF.Abs(x - cx) < box.Size.X / 2f + 0.45f) return true;
         }
         return false;
     }
 
-    private static bool TryGetTop(Platform platform, out Span span)
+    private static bool TryGetTop(CourseView.Entry entry, out Span span)
     {
         span = default;
-        var body = platform.mainObject;
-        if (body == null || !body.ActiveInHierarchy) return false;
-        var box = body.GetComponentInChildren<BoxCollider>();
+        if (entry.Platform.IsBroken) return false;
+        var box = entry.Top();
         if (box == null || box.IsTrigger) return false;
         var o = box.Owner.WorldPosition;
         var cx = o.X + box.Offset.X;
-        span = new Span(platform, cx - box.Size.X / 2f, cx + box.Size.X / 2f, o.Y + box.Offset.Y + box.Size.Y / 2f, true);
+        span = new Span(entry, cx - box.Size.X / 2f, cx + box.Size.X / 2f, o.Y + box.Offset.Y + box.Size.Y / 2f, true);
         return true;
     }
 
@@ -216,7 +209,7 @@ public sealed class AutoPlayer : Component
         return null;
     }
 
-    private readonly record struct Span(Platform Platform, float Left, float Right, float Top, bool Valid)
+    private readonly record struct Span(CourseView.Entry Platform, float Left, float Right, float Top, bool Valid)
     {
         public float Center => (Left + Right) / 2f;
     }

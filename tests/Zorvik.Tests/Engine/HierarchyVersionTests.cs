@@ -1,0 +1,122 @@
+using System.Numerics;
+using Zorvik.Autoplay;
+using Zorvik.Engine;
+using Zorvik.Engine.Physics;
+using Zorvik.Engine.Scene;
+using Zorvik.World;
+
+namespace Zorvik.Tests.Engine;
+
+public class HierarchyVersionTests
+{
+    private static GameRuntime NewRuntime()
+    {
+        var rt = GameRuntime.CreateForTests();
+        rt.Scene.Activate(null);
+        return rt;
+    }
+
+    /// <summary>Every kind of change below an object moves its version; moving things around does not.</summary>
+    [Theory]
+    [InlineData("child added", true)]
+    [InlineData("grandchild destroyed", true)]
+    [InlineData("grandchild switched off", true)]
+    [InlineData("component added below", true)]
+    [InlineData("child moved away", true)]
+    [InlineData("object moved in", true)]
+    [InlineData("grandchild moved", false)]
+    [InlineData("grandchild turned", false)]
+    public void An_objects_hierarchy_version_follows_every_change_below_it_but_not_its_transforms(string change, bool counts)
+    {
+        var rt = NewRuntime();
+        var root = rt.Scene.CreateObject("root");
+        var child = root.CreateChild("child");
+        var grandchild = child.CreateChild("grandchild");
+        var outside = rt.Scene.CreateObject("outside");
+        var before = root.HierarchyVersion;
+        switch (change)
+        {
+            case "child added": root.CreateChild("new"); break;
+            case "grandchild destroyed": grandchild.Destroy(); rt.RunFrames(1); break;
+            case "grandchild switched off": grandchild.SetActive(false); break;
+            case "component added below": grandchild.AddComponent(new BoxCollider()); break;
+            case "child moved away": child.SetParent(outside); break;
+            case "object moved in": outside.SetParent(grandchild); break;
+            case "grandchild moved": grandchild.LocalPosition = new Vector3(1f, 2f, 0f); break;
+            case "grandchild turned": grandchild.LocalEulerAngles = new Vector3(0f, 90f, 0f); break;
+        }
+        Assert.Equal(counts, root.HierarchyVersion != before);
+    }
+
+    /// <summary>
+    /// The built-in player's kept view of the course gives what a fresh search gives, through a long
+    /// run of random changes to the course (platforms come and go, bodies and spikes are switched
+    /// off, broken and moved).
+    /// </summary>
+    [Fact]
+    public void The_built_in_players_course_view_matches_a_fresh_search_through_random_changes()
+    {
+        var rt = NewRuntime();
+        var random = new System.Random(7);
+        var scene = rt.Scene.CreateObject("scene");
+        var root = scene.CreateChild("course");
+        var view = new CourseView();
+        var fresh = new List<Platform>();
+        var spikes = new List<Spikes>();
+        var ceiling = rt.Scene.CreateObject("ceiling");
+        ceiling.Tag = Tags.MoverSpikes;
+
+        SceneObject AddPlatform()
+        {
+            var element = root.CreateChild("element");
+            element.LocalPosition = new Vector3(random.Next(0, 8), -random.Next(0, 40), 0f);
+            var holder = random.Next(2) == 0 ? element : element.CreateChild("holder");
+            var body = holder.CreateChild("body");
+            body.AddComponent(new BoxCollider { Size = new Vector2(2f, 0.5f) });
+            holder.AddComponent(new Platform { mainObject = body });
+            for (var i = random.Next(0, 3); i > 0; i--)
+            {
+                var spike = holder.CreateChild("spike");
+                spike.LocalPosition = new Vector3(random.Next(-1, 2) * 0.5f, 0.3f, 0f);
+                spike.AddComponent(new Spikes());
+                if (random.Next(4) > 0) spike.AddComponent(new BoxCollider { Size = new Vector2(0.5f, 0.2f) });
+            }
+            return element;
+        }
+
+        for (var i = 0; i < 6; i++) AddPlatform();
+        for (var step = 0; step < 400; step++)
+        {
+            var elements = root.Children;
+            var pick = elements.Count > 0 ? elements[random.Next(elements.Count)] : null;
+            switch (random.Next(9))
+            {
+                case 0: AddPlatform(); break;
+                case 1: pick?.Destroy(); break;
+                case 2: pick?.SetActive(!pick.ActiveSelf); break;
+                case 3: pick?.GetComponentInChildren<Platform>(true)?.mainObject?.SetActive(random.Next(2) == 0); break;
+                case 4: pick?.GetComponentInChildren<Platform>(true)?.CheckSpikes(ceiling); break;
+                case 5: pick?.FindInHierarchy("spike")?.Destroy(); break;
+                case 6: if (pick != null) pick.LocalPosition += new Vector3(0.5f, 0f, 0f); break;
+                case 7: root.SetActive(random.Next(3) > 0); break;
+                case 8: scene.SetActive(random.Next(3) > 0); break;
+            }
+            if (random.Next(2) == 0) rt.RunFrames(1);
+
+            fresh.Clear();
+            root.GetComponentsInChildren(fresh);
+            var kept = view.Platforms(root);
+            Assert.Equal(fresh, kept.Select(e => e.Platform));
+            foreach (var entry in kept)
+            {
+                var body = entry.Platform.mainObject;
+                var box = body == null || !body.ActiveInHierarchy ? null : body.GetComponentInChildren<BoxCollider>();
+                Assert.Same(box, entry.Top());
+                spikes.Clear();
+                entry.Platform.Owner.GetComponentsInChildren(spikes);
+                var boxes = spikes.Select(s => s.Owner.GetComponent<BoxCollider>()).OfType<BoxCollider>();
+                Assert.Equal(boxes, entry.SpikeBoxes());
+            }
+        }
+    }
+}
