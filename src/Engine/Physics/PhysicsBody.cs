@@ -48,6 +48,12 @@ internal sealed class PhysicsBody
     private AVector2 _targetPosition;
     private float _targetAngle;
     private float _thinnest = float.MaxValue;
+    private readonly List<AABB> _solidBounds = new();
+    private Body? _boundsBody;
+    private long _fixturesVersion;
+    private long _boundsFixtures = -1;
+    private AVector2 _boundsPosition;
+    private float _boundsRotation;
 
     public PhysicsBody(PhysicsWorld statics, World world, TriggerOverlaps triggers, List<Shape> shapeBuffer, SceneObject owner, RigidBody? rigid)
     {
@@ -87,13 +93,30 @@ internal sealed class PhysicsBody
     public bool SolidBoundsTouch(ref AABB box)
     {
         if (!_enabled) return false;
-        _body.GetTransform(out var transform);
-        var fixtures = _body.FixtureList;
-        for (var i = 0; i < fixtures.Count; i++)
+        // Still objects' shadows ask this many times between two steps: the bounds are worked out
+        // once for each place the body is in and each set of fixtures it has.
+        var position = _body.Position;
+        var rotation = _body.Rotation;
+        if (!ReferenceEquals(_boundsBody, _body) || _boundsFixtures != _fixturesVersion || position != _boundsPosition || rotation != _boundsRotation)
         {
-            var f = fixtures[i];
-            if (f.IsSensor) continue;
-            f.Shape.ComputeAABB(out var bounds, ref transform, 0);
+            _boundsBody = _body;
+            _boundsFixtures = _fixturesVersion;
+            _boundsPosition = position;
+            _boundsRotation = rotation;
+            _solidBounds.Clear();
+            _body.GetTransform(out var transform);
+            var fixtures = _body.FixtureList;
+            for (var i = 0; i < fixtures.Count; i++)
+            {
+                var f = fixtures[i];
+                if (f.IsSensor) continue;
+                f.Shape.ComputeAABB(out var bounds, ref transform, 0);
+                _solidBounds.Add(bounds);
+            }
+        }
+        for (var i = 0; i < _solidBounds.Count; i++)
+        {
+            var bounds = _solidBounds[i];
             if (AABB.TestOverlap(ref bounds, ref box)) return true;
         }
         return false;
@@ -327,6 +350,7 @@ internal sealed class PhysicsBody
 
     private void RemoveFixtures(Collider collider)
     {
+        _fixturesVersion++;
         _triggers.Forget(collider);
         foreach (var f in collider.Fixtures) f.Body?.Remove(f);
         collider.Fixtures.Clear();

@@ -25,9 +25,15 @@ public sealed class DropShadow : Component
     /// <summary>The ray starts this far above the object, so an object resting on a surface still finds it.</summary>
     public float StartHeight { get; set; } = 0.3f;
 
+    // What the last ray cast found, and the stretch of the vertical line at _x it covered: a ray
+    // within that stretch finds the same nearest surface (or none) without casting again.
     private bool _cached;
-    private Vector2 _from;
-    private Vector2 _to;
+    private float _x;
+    private float _coveredTop;
+    private float _coveredBottom;
+    private bool _hit;
+    private bool _hitFacesUp;
+    private Vector2 _hitPoint;
     private long _staticVersion;
 
     public bool HasGround { get; private set; }
@@ -54,25 +60,39 @@ public sealed class DropShadow : Component
         var from = new Vector2(p.X, p.Y + StartHeight);
         var to = new Vector2(p.X, p.Y - MaxDistance);
         var physics = Scene.Runtime.Physics;
-        // A pickup's shadow looks down the same ray every frame: unless a static collider changed
-        // or a moving one is on the ray, the answer is the last one.
-        var min = Vector2.Min(from, to);
-        var max = Vector2.Max(from, to);
-        var movingNear = physics.MovingColliderIn(min, max);
-        if (_cached && !movingNear && from == _from && to == _to && physics.StaticVersion == _staticVersion) return;
-        _cached = !movingNear;
-        _from = from;
-        _to = to;
-        _staticVersion = physics.StaticVersion;
-        if (physics.Raycast(from, to, out var hit, ignore: Owner) && hit.Normal.Y > 0.5f)
+        // A pickup's shadow looks down the same line every frame, floating up and down on it:
+        // unless a static collider changed or a moving one is near the ray, the answer is known.
+        var movingNear = physics.MovingColliderIn(Vector2.Min(from, to), Vector2.Max(from, to));
+        if (!(_cached && !movingNear && physics.StaticVersion == _staticVersion && Covers(from, to)))
+        {
+            _cached = !movingNear;
+            _x = from.X;
+            _coveredTop = from.Y;
+            _coveredBottom = to.Y;
+            _staticVersion = physics.StaticVersion;
+            _hit = physics.Raycast(from, to, out var hit, ignore: Owner);
+            _hitFacesUp = _hit && hit.Normal.Y > 0.5f;
+            _hitPoint = hit.Point;
+        }
+        // A hit the ray no longer reaches down to is no ground.
+        if (_hit && _hitFacesUp && _hitPoint.Y >= to.Y)
         {
             HasGround = true;
-            GroundPoint = new Vector3(hit.Point.X, hit.Point.Y, p.Z);
-            Drop = MathF.Max(0f, p.Y - hit.Point.Y);
+            GroundPoint = new Vector3(_hitPoint.X, _hitPoint.Y, p.Z);
+            Drop = MathF.Max(0f, p.Y - _hitPoint.Y);
         }
         else
         {
             HasGround = false;
         }
+    }
+
+    /// <summary>Whether the downward ray from <paramref name="from"/> to <paramref name="to"/> lies within what the last cast saw.</summary>
+    private bool Covers(Vector2 from, Vector2 to)
+    {
+        if (from.X != _x || from.Y > _coveredTop) return false;
+        // The nearest surface must still lie below the ray's start; past it the last cast saw nothing.
+        if (_hit) return _hitPoint.Y < from.Y;
+        return to.Y >= _coveredBottom;
     }
 }

@@ -68,4 +68,50 @@ public class DropShadowTests
         kit.Runtime.RunFrames(2);
         Assert.False(shadow.HasGround);
     }
+
+    /// <summary>
+    /// A pickup floating up and down (now and then moved aside) over shelves that come, go and
+    /// move, with a ball passing now and then: every frame its shadow lies where a fresh ray cast
+    /// down from it finds ground.
+    /// </summary>
+    [Fact]
+    public void A_floating_objects_shadow_matches_a_fresh_ray_cast_every_frame()
+    {
+        var kit = new PhysicsScene();
+        var random = new System.Random(3);
+        var shelves = new List<Zorvik.Engine.Scene.SceneObject>();
+        var coin = kit.Scene.CreateObject("Coin");
+        var shadow = coin.AddComponent(new DropShadow { MaxDistance = 6f });
+        RigidBody? ball = null;
+        for (var i = 0; i < 4; i++) shelves.Add(kit.StaticBox("Shelf", new Vector3(random.Next(-2, 3), -random.Next(0, 8), 0f), new Vector2(2f, 0.5f)));
+        var mismatches = 0;
+        for (var frame = 0; frame < 3000; frame++)
+        {
+            var p = coin.LocalPosition;
+            coin.LocalPosition = new Vector3(p.X, 0.5f * MathF.Sin(frame * 0.05f) + (random.Next(40) == 0 ? random.Next(-3, 4) : 0f), 0f);
+            switch (random.Next(60))
+            {
+                case 0: coin.LocalPosition = coin.LocalPosition with { X = random.Next(-2, 3) * 0.5f }; break;
+                case 1: shelves.Add(kit.StaticBox("Shelf", new Vector3(random.Next(-2, 3), -random.Next(-2, 8), 0f), new Vector2(2f, 0.5f))); break;
+                case 2 when shelves.Count > 0: shelves[random.Next(shelves.Count)].DestroyImmediate(); break;
+                case 3 when shelves.Count > 0: shelves[random.Next(shelves.Count)].WorldPosition = new Vector3(random.Next(-2, 3), -random.Next(-2, 8), 0f); break;
+                case 4 when ball == null:
+                    ball = kit.Body("Ball", new Vector3(-6f, -random.Next(0, 6), 0f), shape: "circle");
+                    ball.GravityScale = 0f;
+                    ball.Velocity = new Vector3(8f, 0f, 0f);
+                    break;
+                case 5 when ball != null:
+                    ball.Owner.DestroyImmediate();
+                    ball = null;
+                    break;
+            }
+            shelves.RemoveAll(s => s.IsDestroyed);
+            kit.Runtime.Frame(1f / 60f);
+
+            var at = coin.WorldPosition;
+            var found = kit.Physics.Raycast(new Vector2(at.X, at.Y + shadow.StartHeight), new Vector2(at.X, at.Y - shadow.MaxDistance), out var hit, coin) && hit.Normal.Y > 0.5f;
+            if (found != shadow.HasGround || (found && MathF.Abs(hit.Point.Y - shadow.GroundPoint.Y) > 1e-4f)) mismatches++;
+        }
+        Assert.Equal(0, mismatches);
+    }
 }
