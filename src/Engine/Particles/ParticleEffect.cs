@@ -12,7 +12,7 @@ namespace Zorvik.Engine.Particles;
 /// dropped, and the steady frame allocates nothing. Bursts due at time 0 come out on the first update
 /// after <see cref="Play"/>, so settings changed right after creating the effect still apply to them.
 /// </summary>
-public sealed class ParticleEffect : Component
+public sealed class ParticleEffect : Component, IReusable
 {
     public const float Gravity = 9.81f;
 
@@ -155,6 +155,20 @@ public sealed class ParticleEffect : Component
     protected internal override void OnCreated()
     {
         if (PlayOnAwake) Play();
+    }
+
+    void IReusable.OnReused()
+    {
+        if (PlayOnAwake) Play();
+    }
+
+    void IReusable.OnReleased()
+    {
+        Clear();
+        _playing = false;
+        _emitting = false;
+        _time = 0;
+        _rateAccumulator = 0f;
     }
 
     protected internal override void Update() => Simulate(Scene.Runtime.Clock.DeltaTime);

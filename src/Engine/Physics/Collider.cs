@@ -69,7 +69,7 @@ public abstract class Collider : Component
 
     protected internal sealed override void OnActiveInHierarchyChanged(bool active)
     {
-        if (IsCreated) Scene.Runtime.Physics.ColliderChanged(this);
+        if (IsCreated) Scene.Runtime.Physics.ColliderActiveChanged(this);
     }
 
     private protected void Set<T>(ref T field, T value)

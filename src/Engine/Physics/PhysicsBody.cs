@@ -54,6 +54,7 @@ internal sealed class PhysicsBody
     private long _boundsFixtures = -1;
     private AVector2 _boundsPosition;
     private float _boundsRotation;
+    private Vector2 _scaleAtBuild;
 
     public PhysicsBody(PhysicsWorld statics, World world, TriggerOverlaps triggers, List<Shape> shapeBuffer, SceneObject owner, RigidBody? rigid)
     {
@@ -164,6 +165,34 @@ internal sealed class PhysicsBody
         UpdateMass();
     }
 
+    /// <summary>
+    /// The implicit static body of an object that was switched on or off is switched with it and
+    /// keeps its shapes. Switched on again somewhere else (a reused piece), it takes its new place
+    /// before its shapes are back, so they never appear where it used to be.
+    /// </summary>
+    public void FollowOwnerActive()
+    {
+        var active = Owner.ActiveInHierarchy;
+        if (active)
+        {
+            // Its object's transform version is a sum over its parents, and a new parent can give the same sum.
+            if (!_enabled) _syncedVersion = long.MinValue;
+            var rescaled = _scaleAtBuild != ScaleOf(Owner);
+            SyncStatic();
+            foreach (var c in _colliders)
+                if (rescaled || c.Fixtures.Count == 0) Build(c);
+        }
+        else
+        {
+            // Its overlaps end now and start anew if it comes back, as when its shapes went.
+            foreach (var c in _colliders) _triggers.ForgetPairs(c);
+        }
+        if (active == _enabled) return;
+        _enabled = active;
+        _body.Enabled = active;
+        _statics.StaticsChanged();
+    }
+
     /// <summary>Takes over the body's settings and its object's active state.</summary>
     public void ApplySettings()
     {
@@ -222,14 +251,7 @@ internal sealed class PhysicsBody
         switch (Type)
         {
             case BodyType.Static:
-                if (version == _syncedVersion) return;
-                _syncedVersion = version;
-                ReadTransform(out var position, out var angle);
-                if (!Differs(_body, position, angle)) return;
-                _body.SetTransformIgnoreContacts(ref position, angle);
-                _statics.StaticsChanged();
-                // Bodies asleep on it would otherwise stay where they are, in the air.
-                for (var edge = _body.ContactList; edge != null; edge = edge.Next) edge.Other.Awake = true;
+                SyncStatic();
                 return;
             case BodyType.Kinematic:
                 if (version != _syncedVersion)
@@ -259,6 +281,19 @@ internal sealed class PhysicsBody
                 IsSwept = Rigid.IsBullet || _body.LinearVelocity.LengthSquared() > reach * reach;
                 return;
         }
+    }
+
+    private void SyncStatic()
+    {
+        var version = Owner.TransformVersion;
+        if (version == _syncedVersion) return;
+        _syncedVersion = version;
+        ReadTransform(out var position, out var angle);
+        if (!Differs(_body, position, angle)) return;
+        _body.SetTransformIgnoreContacts(ref position, angle);
+        _statics.StaticsChanged();
+        // Bodies asleep on it would otherwise stay where they are, in the air.
+        for (var edge = _body.ContactList; edge != null; edge = edge.Next) edge.Other.Awake = true;
     }
 
     /// <summary>After a step: a dynamic body writes its position (z kept) and rotation about z to its object.</summary>
@@ -327,6 +362,7 @@ internal sealed class PhysicsBody
         RemoveFixtures(collider);
         if (collider.IsDestroyed || !collider.Owner.ActiveInHierarchy) return;
         _shapes.Clear();
+        if (Rigid == null) _scaleAtBuild = ScaleOf(Owner);
         collider.CreateShapes(_shapes, PlacementOf(collider));
         var body = BodyFor(collider);
         foreach (var shape in _shapes)

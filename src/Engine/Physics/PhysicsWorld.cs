@@ -61,6 +61,7 @@ public sealed class PhysicsWorld
         ColliderCreated,
         ColliderDestroyed,
         ColliderChanged,
+        ColliderActiveChanged,
     }
 
     public GameRuntime Runtime { get; }
@@ -237,6 +238,19 @@ public sealed class PhysicsWorld
         StaticsChanged();
     }
 
+    /// <summary>
+    /// A collider's object was switched on or off. An object's own static body is switched with it
+    /// and keeps its shapes (pooled pieces come and go often); a rigid body's collider is rebuilt.
+    /// </summary>
+    internal void ColliderActiveChanged(Collider collider)
+    {
+        if (Defer(ChangeKind.ColliderActiveChanged, collider)) return;
+        if (collider.Attachment is not { } body) return;
+        if (body.Rigid == null) body.FollowOwnerActive();
+        else body.Rebuild(collider);
+        StaticsChanged();
+    }
+
     private void AttachCollider(PhysicsBody body, Collider collider)
     {
         if (collider.Id == 0) collider.Id = ++_nextColliderId;
@@ -305,6 +319,9 @@ public sealed class PhysicsWorld
                     break;
                 case ChangeKind.ColliderDestroyed:
                     ColliderDestroyed((Collider)d.Component);
+                    break;
+                case ChangeKind.ColliderActiveChanged:
+                    ColliderActiveChanged((Collider)d.Component);
                     break;
                 default:
                     ColliderChanged((Collider)d.Component);

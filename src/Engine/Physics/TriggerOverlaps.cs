@@ -72,6 +72,12 @@ internal sealed class TriggerOverlaps
     public void Forget(Collider collider)
     {
         foreach (var f in collider.Fixtures) _proxies.Forget(f);
+        ForgetPairs(collider);
+    }
+
+    /// <summary>A collider is switched off with its shapes kept: its pairs end, and start anew if it comes back.</summary>
+    public void ForgetPairs(Collider collider)
+    {
         if (_pairs.Count == 0) return;
         foreach (var (key, _) in _pairs)
             if ((int)(key >> 32) == collider.Id || (int)key == collider.Id) _pairs.Remove(key);

@@ -28,7 +28,11 @@ public sealed class Scene
     public Scene(GameRuntime runtime)
     {
         Runtime = runtime;
+        Pool = new ObjectPool(this);
     }
+
+    /// <summary>The scene's objects kept for reuse (course pieces, pickups, effects).</summary>
+    public ObjectPool Pool { get; }
 
     public GameRuntime Runtime { get; }
 
@@ -44,7 +48,7 @@ public sealed class Scene
 
     internal void AddRoot(SceneObject o) => _roots.Add(o);
 
-    internal void RemoveRoot(SceneObject o) => _roots.Remove(o);
+    internal void RemoveRoot(SceneObject o) => SceneObject.RemoveFrom(_roots, o);
 
     /// <summary>Runs injection and creation for everything built so far; later components are created as they come.</summary>
     public void Activate(IComponentInjector? injector)
@@ -182,7 +186,9 @@ public sealed class Scene
         for (var i = 0; i < _destroyQueue.Count; i++)
         {
             var o = _destroyQueue[i];
-            if (!o.IsDestroyed) o.DestroyImmediate();
+            if (o.IsDestroyed) continue;
+            if (o.Pool != null) o.Pool.Release(o);
+            else o.DestroyImmediate();
         }
         _destroyQueue.Clear();
     }

@@ -50,6 +50,15 @@ public sealed class SceneObject
 
     public bool IsDestroyPending { get; internal set; }
 
+    /// <summary>The pool that made this object, which takes it back when it is destroyed; null for an ordinary object.</summary>
+    public ObjectPool? Pool { get; internal set; }
+
+    /// <summary>The template the pool made this object from.</summary>
+    internal Template? PoolTemplate { get; set; }
+
+    /// <summary>Waiting in its pool.</summary>
+    internal bool IsParked { get; set; }
+
     public bool ActiveSelf => _activeSelf;
 
     /// <summary>
@@ -191,7 +200,7 @@ public sealed class SceneObject
         var wasActive = ActiveInHierarchy;
         if (_parent != null)
         {
-            _parent._children.Remove(this);
+            RemoveFrom(_parent._children, this);
             _parent.HierarchyChanged();
         }
         else Scene.RemoveRoot(this);
@@ -202,6 +211,13 @@ public sealed class SceneObject
         _version++;
         if (keepWorldPosition) WorldPosition = world;
         if (wasActive != ActiveInHierarchy) NotifyActiveChanged(ActiveInHierarchy);
+    }
+
+    // From the end: pools take back the child they parked last, so the search is short.
+    internal static void RemoveFrom(List<SceneObject> list, SceneObject o)
+    {
+        var i = list.LastIndexOf(o);
+        if (i >= 0) list.RemoveAt(i);
     }
 
     public SceneObject CreateChild(string name) => Scene.CreateObject(name, this);
@@ -290,7 +306,10 @@ public sealed class SceneObject
         return null;
     }
 
-    /// <summary>Destroys the object and everything below it at the end of the current frame.</summary>
+    /// <summary>
+    /// Destroys the object and everything below it at the end of the current frame; an object made
+    /// by a pool goes back to it then instead.
+    /// </summary>
     public void Destroy() => Scene.QueueDestroy(this);
 
     /// <summary>Destroys the object and everything below it now.</summary>

@@ -1,0 +1,162 @@
+using System.Numerics;
+
+namespace Zorvik.Engine.Scene;
+
+/// <summary>
+/// A component whose object may live several lives through an <see cref="ObjectPool"/>. The first
+/// life begins at its creation, as any component's does; each later one when it is taken again.
+/// </summary>
+public interface IReusable
+{
+    /// <summary>The object was taken from the pool for a new life (still switched off; it is placed).</summary>
+    void OnReused();
+
+    /// <summary>The object goes back to the pool: undo what the last life left (its tweens, its children, its requests).</summary>
+    void OnReleased();
+}
+
+/// <summary>
+/// Keeps objects built from templates for reuse, so a course, its pickups and its effects are built
+/// once and then only moved and reset. Destroying a pooled object (<see cref="SceneObject.Destroy"/>)
+/// gives it back at the end of the frame instead; destroying it outright still destroys it. Spares
+/// wait switched off on a shelf per template, at most <see cref="MaxSpares"/> of each; a taken
+/// object comes switched off and the caller switches it on when it should appear.
+/// </summary>
+public sealed class ObjectPool
+{
+    private readonly Scene _scene;
+    // One switched-off shelf per template; its children are the spares, the last parked on top.
+    private readonly Dictionary<Template, SceneObject> _shelves = new();
+    // Lists of parts, one per nested take or release (a platform's release gives its pickup back too).
+    private readonly Stack<List<IReusable>> _partLists = new();
+    private SceneObject? _staging;
+
+    internal ObjectPool(Scene scene)
+    {
+        _scene = scene;
+    }
+
+    /// <summary>Spares kept per template; more given back are destroyed, so a burst of one kind is not kept for good.</summary>
+    public const int MaxSpares = 4;
+
+    /// <summary>Objects made by the pool so far (in play and spare).</summary>
+    public int Made { get; private set; }
+
+    /// <summary>Spares of <paramref name="template"/> waiting.</summary>
+    public int SpareCount(Template template) => _shelves.TryGetValue(template, out var s) && !s.IsDestroyed ? s.Children.Count : 0;
+
+    /// <summary>
+    /// An object of <paramref name="template"/> under <paramref name="parent"/> at
+    /// <paramref name="worldPosition"/>, switched off: a spare begins its new life
+    /// (<see cref="IReusable.OnReused"/>), or a new copy is made, which begins its life in its
+    /// components' Init as any new copy does.
+    /// </summary>
+    public SceneObject Take(Template template, SceneObject? parent, Vector3? worldPosition = null)
+    {
+        SceneObject o;
+        if (SpareCount(template) > 0)
+        {
+            var spares = _shelves[template].Children;
+            o = spares[^1];
+            o.SetParent(parent);
+            o.IsParked = false;
+            if (worldPosition.HasValue) o.WorldPosition = worldPosition.Value;
+            var parts = PartsOf(o);
+            // Hierarchy order: the order in which a new copy's components are given their collaborators.
+            for (var i = 0; i < parts.Count; i++) parts[i].OnReused();
+            Return(parts);
+            return o;
+        }
+        // Made under a switched-off holder, so nothing of it takes part in play until the caller switches it on.
+        o = Make(template);
+        o.SetActive(false);
+        o.SetParent(parent);
+        if (worldPosition.HasValue) o.WorldPosition = worldPosition.Value;
+        return o;
+    }
+
+    /// <summary>Destroys the spares of <paramref name="template"/> (a kind that is not used any more).</summary>
+    public void Clear(Template template)
+    {
+        if (!_shelves.Remove(template, out var shelf)) return;
+        if (!shelf.IsDestroyed) shelf.DestroyImmediate();
+    }
+
+    /// <summary>Gives <paramref name="o"/> back now: its parts undo their life, and it waits switched off.</summary>
+    public void Release(SceneObject o)
+    {
+        if (o.PoolTemplate == null) throw new InvalidOperationException($"'{o.Name}' was not made by a pool");
+        if (o.IsParked || o.IsDestroyed) return;
+        o.IsDestroyPending = false;
+        var parts = PartsOf(o);
+        for (var i = 0; i < parts.Count; i++)
+        {
+            // A part that an earlier one gave back to its own pool (a platform's pickup) has been reset there.
+            if (parts[i] is Component c && c.Owner != o && !c.Owner.IsDescendantOf(o)) continue;
+            parts[i].OnReleased();
+        }
+        Return(parts);
+        if (SpareCount(o.PoolTemplate) >= MaxSpares)
+        {
+            o.DestroyImmediate();
+            return;
+        }
+        o.SetActive(false);
+        Park(o);
+    }
+
+    private List<IReusable> PartsOf(SceneObject o)
+    {
+        var parts = _partLists.Count > 0 ? _partLists.Pop() : new List<IReusable>();
+        o.GetComponentsInChildren(parts, includeInactive: true);
+        return parts;
+    }
+
+    private void Return(List<IReusable> parts)
+    {
+        parts.Clear();
+        _partLists.Push(parts);
+    }
+
+    private void Park(SceneObject o)
+    {
+        o.SetActive(false);
+        o.IsParked = true;
+        o.SetParent(ShelfOf(o.PoolTemplate!));
+    }
+
+    private SceneObject Make(Template template)
+    {
+        // The marks are on before the copy's components are created.
+        _scene.BeginBatch();
+        try
+        {
+            var o = template.Instantiate(_scene, Staging());
+            o.PoolTemplate = template;
+            o.Pool = this;
+            Made++;
+            return o;
+        }
+        finally
+        {
+            _scene.EndBatch();
+        }
+    }
+
+    private SceneObject ShelfOf(Template template)
+    {
+        if (_shelves.TryGetValue(template, out var shelf) && !shelf.IsDestroyed) return shelf;
+        shelf = _scene.CreateObject("Pool " + template.Name);
+        shelf.SetActive(false);
+        _shelves[template] = shelf;
+        return shelf;
+    }
+
+    private SceneObject Staging()
+    {
+        if (_staging is { IsDestroyed: false }) return _staging;
+        _staging = _scene.CreateObject("PoolStaging");
+        _staging.SetActive(false);
+        return _staging;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Zorvik.Engine.Physics;
+using Zorvik.Engine.Scene;
+
+namespace Zorvik.Tests.Engine;
+
+public class ObjectPoolTests
+{
+    private static readonly Template Ledge = new("Ledge", root => root.AddComponent(new BoxCollider { Size = new Vector2(4f, 0.5f) }));
+
+    private static readonly Template Gem = new("Gem", root => root.AddComponent<Tally>());
+
+    // A holder that puts a pooled gem on itself in every life, as a platform puts its pickup, and a tally after it.
+    private static readonly Template Holder = new("Holder", root =>
+    {
+        root.AddComponent<GemPlacer>();
+        root.CreateChild("after").AddComponent<Tally>();
+    });
+
+    [Theory]
+    [InlineData(3, 1)] // the new parent's transform count is the old one's less two: the same version sum as before
+    [InlineData(1, 1)]
+    [InlineData(1, 5)]
+    public void A_reused_ledge_is_solid_where_it_is_put_and_no_longer_where_it_was(int firstParentMoves, int secondParentMoves)
+    {
+        var s = new PhysicsScene();
+        var first = Parent(s, "first", new Vector3(0f, 0f, 0f), firstParentMoves);
+        var second = Parent(s, "second", new Vector3(10f, 0f, 0f), secondParentMoves);
+        var ledge = s.Scene.Pool.Take(Ledge, first);
+        ledge.SetActive(true);
+        s.Runtime.RunFrames(2);
+        ledge.Destroy();
+        s.Runtime.Frame(1f / 60f);
+        Assert.False(ledge.IsDestroyed);
+
+        var again = s.Scene.Pool.Take(Ledge, second);
+        again.SetActive(true);
+        var onNew = s.Body("onNew", new Vector3(10f, 1.5f, 0f));
+        var onOld = s.Body("onOld", new Vector3(0f, 1.5f, 0f));
+        s.Runtime.RunFrames(90);
+
+        Assert.Same(ledge, again);
+        Assert.Equal(1, s.Scene.Pool.Made);
+        Assert.InRange(onNew.Owner.WorldPosition.Y, 0.6f, 0.9f);
+        Assert.True(onOld.Owner.WorldPosition.Y < -3f, $"the old place still holds a body at {onOld.Owner.WorldPosition.Y}");
+    }
+
+    [Fact]
+    public void Each_life_resets_every_part_once_including_the_parts_after_one_that_takes_or_gives_back_a_pooled_piece()
+    {
+        var s = new PhysicsScene();
+        var holder = s.Scene.Pool.Take(Holder, null);
+        holder.SetActive(true);
+        var gem = holder.GetComponentInChildren<GemPlacer>()!.Gem!;
+        var after = holder.FindChild("after")!.GetComponent<Tally>()!;
+
+        holder.Destroy();
+        s.Runtime.Frame(1f / 60f);
+        Assert.Equal(1, after.Released);
+        Assert.Equal(1, gem.GetComponent<Tally>()!.Released);
+        Assert.Equal(1, s.Scene.Pool.SpareCount(Gem));
+
+        var again = s.Scene.Pool.Take(Holder, null);
+        Assert.Same(holder, again);
+        Assert.Equal(1, after.Reused);
+        Assert.Same(gem, again.GetComponentInChildren<GemPlacer>(includeInactive: true)!.Gem);
+        Assert.Equal(1, gem.GetComponent<Tally>()!.Reused);
+        Assert.Equal(0, s.Scene.Pool.SpareCount(Gem));
+        Assert.Equal(2, s.Scene.Pool.Made);
+    }
+
+    [Fact]
+    public void Spares_beyond_the_limit_are_destroyed_when_given_back()
+    {
+        var s = new PhysicsScene();
+        var taken = Enumerable.Range(0, ObjectPool.MaxSpares + 2).Select(_ => s.Scene.Pool.Take(Gem, null)).ToList();
+        foreach (var o in taken) o.Destroy();
+        s.Runtime.Frame(1f / 60f);
+
+        Assert.Equal(ObjectPool.MaxSpares, s.Scene.Pool.SpareCount(Gem));
+        Assert.Equal(2, taken.Count(o => o.IsDestroyed));
+    }
+
+    private static SceneObject Parent(PhysicsScene s, string name, Vector3 position, int moves)
+    {
+        var o = s.Scene.CreateObject(name);
+        for (var i = 0; i < moves; i++) o.LocalPosition = position;
+        return o;
+    }
+
+    private sealed class Tally : Component, IReusable
+    {
+        public int Reused { get; private set; }
+        public int Released { get; private set; }
+
+        public void OnReused() => Reused++;
+
+        public void OnReleased() => Released++;
+    }
+
+    private sealed class GemPlacer : Component, IReusable
+    {
+        public SceneObject? Gem { get; private set; }
+
+        protected internal override void OnCreated() => Place();
+
+        public void OnReused() => Place();
+
+        public void OnReleased()
+        {
+            if (Gem != null) Scene.Pool.Release(Gem);
+            Gem = null;
+        }
+
+        private void Place()
+        {
+            Gem = Scene.Pool.Take(ObjectPoolTests.Gem, Owner);
+            Gem.SetActive(true);
+        }
+    }
+}
