@@ -5,7 +5,7 @@ using Zorvik.Engine.Tweening;
 namespace Zorvik.World;
 
 /// <summary>Makes a waiting pickup float up and down and turn, without end.</summary>
-public sealed class BonusRotator : Component
+public sealed class BonusRotator : Component, IReusable
 {
     /// <summary>The local height the pickup floats up to.</summary>
     public float moveTo = 0.25f;
@@ -15,11 +15,20 @@ public sealed class BonusRotator : Component
 
     private Sequence? _upDownSequence;
     private Tween? _rotation;
+    private Vector3 _restPosition;
+    private Quaternion _restRotation;
 
     protected override void OnCreated()
     {
+        _restPosition = Owner.LocalPosition;
+        _restRotation = Owner.LocalRotation;
+        Begin();
+    }
+
+    private void Begin()
+    {
         var tweens = Scene.Runtime.Tweens;
-        var h = Owner.LocalPosition.Y;
+        var h = _restPosition.Y;
         _upDownSequence = tweens.Sequence()
             .Append(tweens.MoveLocalY(Owner, moveTo, halfTime).SetEase(Ease.InOutSine))
             .Append(tweens.MoveLocalY(Owner, h, halfTime).SetEase(Ease.InOutSine))
@@ -31,9 +40,23 @@ public sealed class BonusRotator : Component
             .SetLink(Owner);
     }
 
-    protected override void OnDestroyed()
+    private void Stop()
     {
         _upDownSequence?.Kill();
         _rotation?.Kill();
+        _upDownSequence = null;
+        _rotation = null;
     }
+
+    void IReusable.OnReused() => Begin();
+
+    /// <summary>Still and where it began, so the next life floats from the same place.</summary>
+    void IReusable.OnReleased()
+    {
+        Stop();
+        Owner.LocalPosition = _restPosition;
+        Owner.LocalRotation = _restRotation;
+    }
+
+    protected override void OnDestroyed() => Stop();
 }

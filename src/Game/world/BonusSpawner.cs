@@ -8,7 +8,7 @@ namespace Zorvik.World;
 /// A bonus spawn point in a platform element: puts one pickup on it when the element is created,
 /// a coin with probability 0.7, otherwise one of the three foods, each equally likely.
 /// </summary>
-public sealed class BonusSpawner : Component
+public sealed class BonusSpawner : Component, IReusable
 {
     public const float FoodChance = 0.3f;
     public const int FoodKinds = 3;
@@ -20,27 +20,60 @@ public sealed class BonusSpawner : Component
     public SceneObject? spawnRoot;
 
     private IFoodProvider? _foodProvider;
+    private CourseRandom? _random;
+    private SceneObject? _pickup;
+    // The food asked for in this life; a life that ends before it arrives takes nothing.
+    private IDisposable? _foodRequest;
 
     public void Init(IFoodProvider foodProvider, CourseRandom courseRandom)
     {
         _foodProvider = foodProvider;
+        _random = courseRandom;
+        Place();
+    }
+
+    /// <summary>The pickup placed in this life, while it is still here.</summary>
+    public SceneObject? Pickup => _pickup is { } p && !p.IsDestroyed && p.Parent == (spawnRoot ?? Owner) ? p : null;
+
+    private void Place()
+    {
         var parent = spawnRoot ?? Owner;
-        var random = courseRandom.Current;
+        var random = _random!.Current;
         if (random.Value >= FoodChance)
         {
-            coin?.Instantiate(Scene, parent);
+            if (coin != null) _pickup = Put(coin, parent);
             return;
         }
         var foodId = string.Format(CultureInfo.InvariantCulture, "food_{0}", random.Range(1, FoodKinds + 1));
         var log = Scene.Runtime.Log;
-        foodProvider.GetFood(foodId).Subscribe(
+        _foodRequest = _foodProvider!.GetFood(foodId).Subscribe(
             template =>
             {
-                if (!parent.IsDestroyed) template.Instantiate(Scene, parent);
+                if (!parent.IsDestroyed) _pickup = Put(template, parent);
             },
             result =>
             {
                 if (result.IsFailure) log.Error($"bonus spawner '{Owner.Name}': {result.Exception.Message}; no food placed");
-            }).AddTo(this);
+            });
     }
+
+    private SceneObject Put(Template template, SceneObject parent)
+    {
+        var pickup = Scene.Pool.Take(template, parent);
+        pickup.SetActive(true);
+        return pickup;
+    }
+
+    void IReusable.OnReused() => Place();
+
+    void IReusable.OnReleased()
+    {
+        _foodRequest?.Dispose();
+        _foodRequest = null;
+        // An untaken pickup goes back to its own pool rather than along with this platform.
+        if (Pickup is { Pool: { } pool } pickup) pool.Release(pickup);
+        _pickup = null;
+    }
+
+    protected override void OnDestroyed() => _foodRequest?.Dispose();
 }

@@ -14,7 +14,7 @@ namespace Zorvik.World;
 /// A pickup on a platform: taken when a damageable body enters its trigger volume, then it
 /// shrinks away and vanishes. It stays takeable while it shrinks.
 /// </summary>
-public abstract class BonusBase : Component
+public abstract class BonusBase : Component, IReusable
 {
     /// <summary>How long a taken pickup takes to shrink away.</summary>
     public const float ShrinkSeconds = 0.4f;
@@ -28,8 +28,25 @@ public abstract class BonusBase : Component
     /// <summary>Played when the pickup is taken, if set.</summary>
     public AudioSource? collectedSfx;
 
+    private Tween? _shrink;
+    private Vector3 _scale = Vector3.One;
+
     /// <summary>What taking the pickup does.</summary>
     public abstract void OnCollect(Hurtable player);
+
+    protected override void OnCreated() => _scale = Owner.LocalScale;
+
+    public virtual void OnReused()
+    {
+    }
+
+    /// <summary>Back to a whole, waiting pickup: no shrink left running to end a later life.</summary>
+    public virtual void OnReleased()
+    {
+        _shrink?.Kill();
+        _shrink = null;
+        Owner.LocalScale = _scale;
+    }
 
     protected override void OnTriggerEnter(Collider other) => TryTake(other.Owner);
 
@@ -39,7 +56,9 @@ public abstract class BonusBase : Component
         if (hurtable == null) return;
         OnCollect(hurtable);
         collectedSfx?.Play();
-        Scene.Runtime.Tweens.Scale(Owner, Vector3.Zero, ShrinkSeconds)
+        // Taken again while it shrinks: the first shrink still ends it.
+        if (_shrink is { IsActive: true }) return;
+        _shrink = Scene.Runtime.Tweens.Scale(Owner, Vector3.Zero, ShrinkSeconds)
             .SetEase(Ease.InOutBounce)
             .SetLink(Owner)
             .OnComplete(Owner.Destroy);
@@ -50,12 +69,16 @@ public abstract class BonusBase : Component
 public sealed class CoinBonus : BonusBase
 {
     private readonly ReactiveCommand _collect = new();
+    private SignalBus? _bus;
 
     public void Init(SignalBus bus)
     {
+        _bus = bus;
         bus.Fire(new CoinCreated());
         _collect.Subscribe(_ => bus.Fire(new CoinCollected())).AddTo(this);
     }
+
+    public override void OnReused() => _bus?.Fire(new CoinCreated());
 
     public override void OnCollect(Hurtable player) => _collect.Execute(Unit.Default);
 

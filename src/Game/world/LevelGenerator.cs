@@ -45,6 +45,11 @@ public sealed class LevelGenerator : Component
 
     private int _genId;
     private CourseRandom? _random;
+    // The names of the latest build's copies, one per element kind: "Platform_wide_GEN_3".
+    private string _suffix = "";
+    private readonly Dictionary<Template, string> _names = new();
+    // The element kinds this generator has taken from the pool.
+    private readonly List<Template> _kinds = new();
 
     /// <summary>The spawn point above the first platform of the latest build.</summary>
     public Vector3 PlayerSpawnPosition { get; private set; }
@@ -86,6 +91,25 @@ public sealed class LevelGenerator : Component
     /// <summary>Emits once; <see cref="Generate"/> runs when it completes.</summary>
     public Observable<Unit> GenerateObservable() =>
         Observable.Return(Unit.Default).Do(onCompleted: _ => Generate());
+
+    private string NameOf(Template element)
+    {
+        if (!_names.TryGetValue(element, out var name)) _names[element] = name = element.Name + _suffix;
+        return name;
+    }
+
+    // Spares of kinds the palette in force does not use are let go, so the pool holds one palette's worth.
+    private void ForgetOtherKinds()
+    {
+        if (settings is not { } palette) return;
+        for (var i = _kinds.Count - 1; i >= 0; i--)
+        {
+            var kind = _kinds[i];
+            if (kind == palette.firstElement || Array.Exists(palette.Elements, e => e.Template == kind)) continue;
+            Scene.Pool.Clear(kind);
+            _kinds.RemoveAt(i);
+        }
+    }
 
     private LevelSettings RequireSettings() =>
         settings ?? throw new InvalidOperationException($"level generator '{Owner.Name}' has no element palette");
@@ -154,8 +178,13 @@ public sealed class LevelGenerator : Component
         {
             g._genId++;
             var parent = g.RequireRoot();
-            // Destruction waits for the end of the frame, so the new elements are untouched.
-            foreach (var child in parent.Children.ToArray()) child.Destroy();
+            // Destruction waits for the end of the frame, so the new elements are untouched (the
+            // pooled ones go back to the pool then, for the builds after this one).
+            var children = parent.Children;
+            for (var c = children.Count - 1; c >= 0; c--) children[c].Destroy();
+            g._suffix = string.Format(CultureInfo.InvariantCulture, "_GEN_{0}", g._genId);
+            g._names.Clear();
+            g.ForgetOtherKinds();
             _sincePause = 0;
             _minX = 0f;
             _maxX = _width;
@@ -173,9 +202,12 @@ public sealed class LevelGenerator : Component
             var palette = g.RequireSettings();
             var element = i == 0 ? palette.firstElement : g.PickElement(palette, i);
             var y = g.startPosition - g.interval * i;
-            var copy = element.Instantiate(g.Scene, g.RequireRoot(), new Vector3(x, y, 0f), null);
-            copy.Name += string.Format(CultureInfo.InvariantCulture, "_GEN_{0}", g._genId);
+            // A released element of the same kind if there is one, else a new copy: either draws its colour and pickup now.
+            var copy = g.Scene.Pool.Take(element, g.RequireRoot(), new Vector3(x, y, 0f));
+            if (!g._kinds.Contains(element)) g._kinds.Add(element);
+            copy.Name = g.NameOf(element);
             RequirePlatform(copy, element, i).PlatformId = i + 1;
+            copy.SetActive(true);
             var spawn = new Vector3(x, y + SpawnHeight, 0f);
             if (i == 0) g.PlayerSpawnPosition = spawn;
             g.LastSpawnPosition = spawn;

@@ -15,7 +15,7 @@ namespace Zorvik.World;
 /// living figure's arrival, wears a colour drawn from its list, and breaks when the ceiling's
 /// spikes touch it. Contacts reach it from its solid body through <see cref="PlatformContact"/>.
 /// </summary>
-public sealed class Platform : Component
+public sealed class Platform : Component, IReusable
 {
     /// <summary>The colours a platform may wear.</summary>
     public Rgba[] colors = { new(0f, 1f, 0f, 1f) };
@@ -32,8 +32,10 @@ public sealed class Platform : Component
     /// <summary>The platform's colour; its renderer and its spikes follow it.</summary>
     public readonly ReactiveProperty<Rgba> pColor = new(Rgba.Green);
 
+    private readonly List<ParticleEffect> _effectParts = new();
     private HurtableConfig _config = new();
     private SignalBus? _bus;
+    private CourseRandom? _random;
     private bool _broken;
 
     /// <summary>The platform's number in its build, from 1 at the top.</summary>
@@ -45,11 +47,29 @@ public sealed class Platform : Component
     {
         _config = config;
         _bus = bus;
-        if (colors.Length > 0) pColor.Value = colors[random.Current.PickIndex(colors.Length)];
+        _random = random;
+        DrawColor();
         pColor.Subscribe(c =>
         {
             if (platformRenderer != null) platformRenderer.Color = c;
         }).AddTo(this);
+    }
+
+    private void DrawColor()
+    {
+        if (colors.Length > 0 && _random != null) pColor.Value = colors[_random.Current.PickIndex(colors.Length)];
+    }
+
+    /// <summary>A new life in the course: whole again, and a colour of its own.</summary>
+    void IReusable.OnReused()
+    {
+        _broken = false;
+        mainObject?.SetActive(true);
+        DrawColor();
+    }
+
+    void IReusable.OnReleased()
+    {
     }
 
     protected override void OnDestroyed() => pColor.Dispose();
@@ -64,14 +84,18 @@ public sealed class Platform : Component
         if (mainObject != null)
         {
             mainObject.SetActive(false);
-            mainObject.Destroy();
+            // A pooled platform keeps its body for its next life; switched off, it is gone from play.
+            if (Owner.Pool == null) mainObject.Destroy();
         }
         if (destroyEffect != null)
         {
-            var effect = destroyEffect.Instantiate(Scene, null, position, Quaternion.Identity);
-            var particles = new List<ParticleEffect>();
-            effect.GetComponentsInChildren(particles, includeInactive: true);
-            foreach (var p in particles) p.StartColor = pColor.Value;
+            var effect = Scene.Pool.Take(destroyEffect, null, position);
+            effect.WorldRotation = Quaternion.Identity;
+            _effectParts.Clear();
+            effect.GetComponentsInChildren(_effectParts, includeInactive: true);
+            foreach (var p in _effectParts) p.StartColor = pColor.Value;
+            _effectParts.Clear();
+            effect.SetActive(true);
         }
         return true;
     }

@@ -182,7 +182,8 @@ public class CourseTests
 
         Assert.Equal(Body.WorldPosition.Y + mover.yCompensation - 2.8f, mover.Owner.WorldPosition.Y, 1);
         Assert.True(platforms[2].IsBroken);
-        Assert.True(platforms[2].mainObject!.IsDestroyed);
+        // Its solid part is out of play (switched off, kept for the platform's next life).
+        Assert.False(platforms[2].mainObject!.ActiveInHierarchy);
         Assert.NotNull(_world.Scene.Find("PlatformBreakEffect"));
         Assert.False(platforms[1].IsBroken); // jumped over, never touched
         Assert.False(platforms[3].IsBroken);

@@ -139,7 +139,8 @@ public class GeneratorTests
 
         _runtime.Frame(1f / 60f);
 
-        Assert.All(old, o => Assert.True(o.IsDestroyed));
+        // Gone from the course and from play; the pool keeps them for later builds.
+        Assert.All(old, o => Assert.True(o.Parent != _root && !o.ActiveInHierarchy));
         Assert.Equal(3, _root.Children.Count);
         Assert.All(_root.Children, c => Assert.EndsWith("_GEN_2", c.Name));
         Assert.Equal(new[] { 1, 2, 3 }, Course().Select(c => c.Platform.PlatformId));
