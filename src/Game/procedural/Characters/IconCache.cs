@@ -47,9 +47,9 @@ public sealed class IconCache
             var width = BinaryPrimitives.ReadInt32LittleEndian(header[4..]);
             var height = BinaryPrimitives.ReadInt32LittleEndian(header[8..]);
             if (BinaryPrimitives.ReadUInt32LittleEndian(header) != Magic || width is <= 0 or > 4096 || height is <= 0 or > 4096
-                || file.Length != HeaderBytes + (long)width * height * Marshal.SizeOf<Rgba>() || !BitConverter.IsLittleEndian)
+                || file.Length != HeaderBytes + (long)width * height * Marshal.SizeOf<Rgba8>())
                 return null;
-            var pixels = new Rgba[width * height];
+            var pixels = new Rgba8[width * height];
             file.ReadExactly(MemoryMarshal.AsBytes(pixels.AsSpan()));
             return new Sprite(name, width, height, pixels);
         }
@@ -62,7 +62,6 @@ public sealed class IconCache
     /// <summary>Stores <paramref name="sprite"/> in one step and drops older renderings of the same icon.</summary>
     public void Store(string key, Sprite sprite)
     {
-        if (!BitConverter.IsLittleEndian) return;
         CacheFiles.Store(PathOf(sprite.Name, key), $"{sprite.Name}.*.icon", file =>
         {
             Span<byte> header = stackalloc byte[HeaderBytes];
@@ -70,7 +69,7 @@ public sealed class IconCache
             BinaryPrimitives.WriteInt32LittleEndian(header[4..], sprite.Width);
             BinaryPrimitives.WriteInt32LittleEndian(header[8..], sprite.Height);
             file.Write(header);
-            file.Write(MemoryMarshal.AsBytes(sprite.Pixels.AsSpan()));
+            file.Write(sprite.Bytes);
         });
     }
 }
