@@ -49,8 +49,11 @@ public class RoundBenchmarks
 
 /// <summary>
 /// The frame in which the course grows by ten platforms (what a round does whenever the ceiling
-/// nears the lowest one), with the ten of the build before destroyed at its end, in the game's
-/// menu so nothing else moves.
+/// nears the lowest one), with the ten of the build before given back at its end, in the game's
+/// menu so nothing else moves; against <see cref="MenuFrame"/>, the same game idle. A build
+/// switches on only the elements near its top and the rest one a frame after it; here the ones the
+/// build before left waiting are switched on in the same call, so a call holds all the work of a
+/// growth by ten. How that work falls on single frames: <see cref="CourseGrowth"/>.
 /// </summary>
 [MemoryDiagnoser]
 public class PlatformBuildingBenchmarks
@@ -72,16 +75,26 @@ public class PlatformBuildingBenchmarks
     [GlobalCleanup]
     public void Cleanup() => _game.Dispose();
 
+    internal BenchGame RunningGame => _game;
+
+    internal LevelGenerator Generator => _generator;
+
     [Benchmark]
     public void BuildingFrame()
     {
-        using var build = _generator.GetLevelEnumerator(_generator.width, LevelGenerator.PlatformsPerAdvance);
-        build.MoveNext();
+        _generator.ShowWaiting();
+        Build();
         _game.Runtime.Frame(FrameTime);
     }
 
     [Benchmark(Baseline = true)]
     public void MenuFrame() => _game.Runtime.Frame(FrameTime);
+
+    internal void Build()
+    {
+        using var build = _generator.GetLevelEnumerator(_generator.width, LevelGenerator.PlatformsPerAdvance);
+        build.MoveNext();
+    }
 }
 
 /// <summary>The whole game over a temporary data folder, built as the host builds it.</summary>

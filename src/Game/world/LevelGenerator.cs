@@ -19,6 +19,16 @@ public sealed class LevelGenerator : Component
     /// <summary>How far above a platform the figure is spawned.</summary>
     public const float SpawnHeight = 0.3f;
 
+    /// <summary>
+    /// Metres below the top of a build within which its elements appear at once: what the camera
+    /// shows around the spawn point. Deeper ones, far below the figure and the ceiling, appear
+    /// <see cref="ShownPerFrame"/> a frame, so no frame switches a whole advance on.
+    /// </summary>
+    public const float FirstViewDepth = 8f;
+
+    /// <summary>Placed elements switched on per frame (the nearest first) once they are out of the first view.</summary>
+    public const int ShownPerFrame = 1;
+
     /// <summary>Parent of every element the generator creates.</summary>
     public SceneObject? root;
 
@@ -48,6 +58,8 @@ public sealed class LevelGenerator : Component
     // The names of the latest build's copies, one per element kind: "Platform_wide_GEN_3".
     private string _suffix = "";
     private readonly Dictionary<Template, string> _names = new();
+    // Placed elements still switched off, nearest first.
+    private readonly Queue<SceneObject> _waiting = new();
     // The element kinds this generator has taken from the pool.
     private readonly List<Template> _kinds = new();
 
@@ -59,6 +71,27 @@ public sealed class LevelGenerator : Component
 
     /// <summary>Builds started so far; the number in the "_GEN_" suffix of the latest build.</summary>
     public int BuildNumber => _genId;
+
+    /// <summary>Placed elements not switched on yet.</summary>
+    public int WaitingCount => _waiting.Count;
+
+    /// <summary>Switches on the elements still waiting (a build that must be whole now).</summary>
+    public void ShowWaiting()
+    {
+        while (_waiting.Count > 0) Show(_waiting.Dequeue());
+    }
+
+    protected override void Update()
+    {
+        for (var n = 0; n < ShownPerFrame && _waiting.Count > 0; n++) Show(_waiting.Dequeue());
+    }
+
+    private void Show(SceneObject element)
+    {
+        // An element of a build that was replaced meanwhile has gone back to the pool.
+        if (element.IsDestroyed || element.IsDestroyPending || element.Parent != root) return;
+        element.SetActive(true);
+    }
 
     /// <summary>Where the course's places and elements are drawn from; uninjected, the shared generator.</summary>
     public void Init(CourseRandom random) => _random = random;
@@ -184,6 +217,7 @@ public sealed class LevelGenerator : Component
             for (var c = children.Count - 1; c >= 0; c--) children[c].Destroy();
             g._suffix = string.Format(CultureInfo.InvariantCulture, "_GEN_{0}", g._genId);
             g._names.Clear();
+            g._waiting.Clear();
             g.ForgetOtherKinds();
             _sincePause = 0;
             _minX = 0f;
@@ -207,7 +241,8 @@ public sealed class LevelGenerator : Component
             if (!g._kinds.Contains(element)) g._kinds.Add(element);
             copy.Name = g.NameOf(element);
             RequirePlatform(copy, element, i).PlatformId = i + 1;
-            copy.SetActive(true);
+            if (y >= g.startPosition - FirstViewDepth) copy.SetActive(true);
+            else g._waiting.Enqueue(copy);
             var spawn = new Vector3(x, y + SpawnHeight, 0f);
             if (i == 0) g.PlayerSpawnPosition = spawn;
             g.LastSpawnPosition = spawn;

@@ -205,4 +205,28 @@ public class GeneratorTests
         Assert.Equal(Vector3.Zero, _generator.PlayerSpawnPosition);
         Assert.False(keep.IsDestroyPending);
     }
+
+    [Fact]
+    public void A_build_switches_on_what_lies_near_its_top_at_once_and_the_rest_one_a_frame_nearest_first_and_a_new_build_drops_the_rest()
+    {
+        var build = _generator.GetLevelEnumerator(Width, 20);
+        build.MoveNext();
+        bool[] Shown() => Course().Select(c => c.Copy.ActiveSelf).ToArray();
+        var near = (int)(LevelGenerator.FirstViewDepth / _generator.interval) + 1;
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => i < near).ToArray(), Shown());
+
+        _runtime.Frame(1f / 60f);
+        Assert.Equal(Enumerable.Range(0, 10).Select(i => i <= near).ToArray(), Shown());
+
+        build.MoveNext(); // the next ten wait behind the ones still waiting
+        _runtime.RunFrames(20 - near - 2);
+        Assert.Equal(1, _generator.WaitingCount);
+        Assert.False(Course()[^1].Copy.ActiveSelf);
+
+        var second = _generator.GetLevelEnumerator(Width, 3);
+        second.MoveNext();
+        Assert.Equal(0, _generator.WaitingCount);
+        _runtime.Frame(1f / 60f);
+        Assert.All(Course(), c => Assert.True(c.Copy.ActiveSelf));
+    }
 }
