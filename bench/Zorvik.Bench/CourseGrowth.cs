@@ -41,7 +41,7 @@ internal static class CourseGrowth
         }
         bench.Cleanup();
         var m = Median(menu);
-        Console.WriteLine($"{growths} growths by ten platforms, {(double)waitingFrames / growths:0.0} frames after each switching elements on");
+        Console.WriteLine($"{growths} growths by ten platforms, {(double)waitingFrames / growths:0.0} frames after each switching elements on, {bench.RunningGame.Runtime.Scene.Pool.Made} pieces made");
         Console.WriteLine($"build frame {Median(built):0.0} us = {Median(built) / m:0.0}x, slowest frame after it {Median(slowestAfter):0.0} us = {Median(slowestAfter) / m:0.0}x, menu frame {m:0.0} us (medians)");
     }
 

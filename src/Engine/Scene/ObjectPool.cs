@@ -29,6 +29,7 @@ public sealed class ObjectPool
     private readonly Dictionary<Template, SceneObject> _shelves = new();
     // Lists of parts, one per nested take or release (a platform's release gives its pickup back too).
     private readonly Stack<List<IReusable>> _partLists = new();
+    private readonly Dictionary<Template, int> _limits = new();
     private SceneObject? _staging;
 
     internal ObjectPool(Scene scene)
@@ -36,8 +37,11 @@ public sealed class ObjectPool
         _scene = scene;
     }
 
-    /// <summary>Spares kept per template; more given back are destroyed, so a burst of one kind is not kept for good.</summary>
+    /// <summary>Spares kept per template unless it is given a limit of its own; more given back are destroyed, so a burst of one kind is not kept for good.</summary>
     public const int MaxSpares = 4;
+
+    /// <summary>Keeps up to <paramref name="spares"/> spares of <paramref name="template"/> (a kind that is taken many at a time).</summary>
+    public void KeepUpTo(Template template, int spares) => _limits[template] = spares;
 
     /// <summary>Objects made by the pool so far (in play and spare).</summary>
     public int Made { get; private set; }
@@ -96,7 +100,7 @@ public sealed class ObjectPool
             parts[i].OnReleased();
         }
         Return(parts);
-        if (SpareCount(o.PoolTemplate) >= MaxSpares)
+        if (SpareCount(o.PoolTemplate) >= _limits.GetValueOrDefault(o.PoolTemplate, MaxSpares))
         {
             o.DestroyImmediate();
             return;

@@ -29,6 +29,8 @@ public sealed class BonusSpawner : Component, IReusable
     {
         _foodProvider = foodProvider;
         _random = courseRandom;
+        // Most platforms of an advance carry a coin.
+        if (coin != null) Scene.Pool.KeepUpTo(coin, LevelGenerator.PlatformsPerAdvance);
         Place();
     }
 
