@@ -10,6 +10,8 @@ namespace Zorvik.Engine.UI;
 public sealed class LocalizedText : Component
 {
     private readonly Dictionary<string, string> _parameters = new(StringComparer.Ordinal);
+    // Whole numbers set since the text was last made, written out when it is.
+    private readonly Dictionary<string, int> _numbers = new(StringComparer.Ordinal);
     private string _term = "";
     private string? _ownTemplate;
     private UiText? _label;
@@ -29,10 +31,15 @@ public sealed class LocalizedText : Component
     /// <summary>Parameter values given by the layout (the game sets the rest).</summary>
     public Dictionary<string, string> Parameters
     {
-        get => _parameters;
+        get
+        {
+            WriteNumbers();
+            return _parameters;
+        }
         set
         {
             _label?.Settle();
+            _numbers.Clear();
             _parameters.Clear();
             foreach (var (k, v) in value) _parameters[k] = v;
         }
@@ -48,14 +55,30 @@ public sealed class LocalizedText : Component
     {
         // Unless refreshed, the label keeps the text of the parameters as they were: make it now.
         if (!refresh) _label?.Settle();
+        _numbers.Remove(name);
         _parameters[name] = value ?? "";
         if (refresh) Refresh();
     }
 
-    public void SetParameter(string name, int value, bool refresh = true) =>
-        SetParameter(name, NumberText.Of(value), refresh);
+    public void SetParameter(string name, int value, bool refresh = true)
+    {
+        if (!refresh) _label?.Settle();
+        _numbers[name] = value;
+        if (refresh) Refresh();
+    }
 
-    public string? GetParameter(string name) => _parameters.TryGetValue(name, out var v) ? v : null;
+    public string? GetParameter(string name)
+    {
+        WriteNumbers();
+        return _parameters.TryGetValue(name, out var v) ? v : null;
+    }
+
+    private void WriteNumbers()
+    {
+        if (_numbers.Count == 0) return;
+        foreach (var (name, value) in _numbers) _parameters[name] = NumberText.Of(value);
+        _numbers.Clear();
+    }
 
     /// <summary>Translates the term and fills in the parameters.</summary>
     public void Refresh()
@@ -69,7 +92,11 @@ public sealed class LocalizedText : Component
         Label.ShowMade(_maker ??= Make);
     }
 
-    private string Make() => TextTemplate.Format(_template, _parameters);
+    private string Make()
+    {
+        WriteNumbers();
+        return TextTemplate.Format(_template, _parameters);
+    }
 
     protected internal override void OnCreated()
     {

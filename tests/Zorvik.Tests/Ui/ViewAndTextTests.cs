@@ -97,11 +97,14 @@ public class ViewAndTextTests
         for (var attempt = 0; attempt < 3; attempt++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var coins = 0; coins <= 300; coins++) text.SetParameter("LEVEL", coins);
+            // Numbers not counted before: none of them is made into text while nobody reads the label.
+            for (var coins = 0; coins <= 300; coins++) text.SetParameter("LEVEL", attempt * 1000 + coins);
             allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Assert.Equal(0, allocated);
-        Assert.Equal("Level 300", text.Value);
+        Assert.Equal("Level 2300", text.Value);
+        Assert.Equal("2300", text.GetParameter("LEVEL"));
+        text.SetParameter("LEVEL", 300);
 
         var line = "Hello there, traveller";
         var cases = new (Action Set, string Expected)[]
