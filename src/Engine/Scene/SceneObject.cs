@@ -15,6 +15,7 @@ public sealed class SceneObject
     private Subject<Unit>? _destroyed;
     private SceneObject? _parent;
     private bool _activeSelf = true;
+    private bool _activeInHierarchy = true;
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
@@ -73,7 +74,17 @@ public sealed class SceneObject
         for (var o = this; o != null; o = o._parent) o._hierarchyVersion++;
     }
 
-    public bool ActiveInHierarchy => _activeSelf && !IsDestroyed && (_parent == null || _parent.ActiveInHierarchy);
+    /// <summary>Active itself, not destroyed, and so is every ancestor; kept up to date as those change.</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
+
+    // Every component asks this every frame, so it is kept rather than walked up to the root each time.
+    private void RefreshActive()
+    {
+        var active = _activeSelf && !IsDestroyed && (_parent == null || _parent._activeInHierarchy);
+        if (active == _activeInHierarchy) return;
+        _activeInHierarchy = active;
+        foreach (var child in _children) child.RefreshActive();
+    }
 
     public void SetActive(bool active)
     {
@@ -81,6 +92,7 @@ public sealed class SceneObject
         var before = ActiveInHierarchy;
         _activeSelf = active;
         HierarchyChanged();
+        RefreshActive();
         if (before != ActiveInHierarchy) NotifyActiveChanged(ActiveInHierarchy);
     }
 
@@ -207,6 +219,7 @@ public sealed class SceneObject
         _parent = parent;
         if (parent != null) parent._children.Add(this);
         else Scene.AddRoot(this);
+        RefreshActive();
         HierarchyChanged();
         _version++;
         if (keepWorldPosition) WorldPosition = world;
@@ -332,6 +345,7 @@ public sealed class SceneObject
             }
         }
         IsDestroyed = true;
+        RefreshActive();
         foreach (var d in _disposables) d.Dispose();
         _disposables.Clear();
         if (_destroyed != null)

@@ -119,4 +119,62 @@ public class HierarchyVersionTests
             }
         }
     }
+
+    /// <summary>
+    /// Through random switching, moving and destroying, every object's active state is its own
+    /// and all its ancestors', already for every object when the components hear of a change.
+    /// </summary>
+    [Fact]
+    public void Every_objects_active_state_follows_switches_moves_and_destruction_above_it()
+    {
+        var rt = NewRuntime();
+        var random = new System.Random(11);
+        var objects = new List<SceneObject>();
+        var wrong = 0;
+        static bool Expected(SceneObject o)
+        {
+            for (var p = o; p != null; p = p.Parent)
+                if (!p.ActiveSelf || p.IsDestroyed) return false;
+            return true;
+        }
+        void CheckAll()
+        {
+            foreach (var o in objects)
+                if (o.ActiveInHierarchy != Expected(o)) wrong++;
+        }
+        SceneObject Add()
+        {
+            var live = objects.Where(x => !x.IsDestroyed).ToList();
+            var o = live.Count == 0 || random.Next(4) == 0 ? rt.Scene.CreateObject("o") : live[random.Next(live.Count)].CreateChild("o");
+            o.AddComponent(new ActiveProbe(CheckAll));
+            objects.Add(o);
+            return o;
+        }
+
+        for (var i = 0; i < 12; i++) Add();
+        for (var step = 0; step < 600; step++)
+        {
+            var live = objects.Where(x => !x.IsDestroyed).ToList();
+            var pick = live[random.Next(live.Count)];
+            switch (random.Next(6))
+            {
+                case 0: Add(); break;
+                case 1:
+                case 2: pick.SetActive(!pick.ActiveSelf); break;
+                case 3:
+                    var to = live[random.Next(live.Count)];
+                    if (to != pick && !to.IsDescendantOf(pick)) pick.SetParent(to);
+                    break;
+                case 4: pick.SetParent(null); break;
+                case 5: if (live.Count > 4) pick.DestroyImmediate(); break;
+            }
+            CheckAll();
+        }
+        Assert.Equal(0, wrong);
+    }
+
+    private sealed class ActiveProbe(Action check) : Component
+    {
+        protected internal override void OnActiveInHierarchyChanged(bool active) => check();
+    }
 }
