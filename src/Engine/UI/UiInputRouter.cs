@@ -174,6 +174,8 @@ internal sealed class UiInputRouter
         for (var i = children.Count - 1; i >= 0; i--)
         {
             var child = children[i];
+            // Hidden panels and popups hit nothing: no need to place them first.
+            if (!child.ActiveSelf || child.IsDestroyed) continue;
             var childPlacement = UiGeometry.Child(placement, child);
             var hit = HitNode(child, childPlacement, p, interactable);
             if (!hit.Hit) continue;
