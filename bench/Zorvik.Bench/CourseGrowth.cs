@@ -11,6 +11,7 @@ namespace Zorvik.Bench;
 internal static class CourseGrowth
 {
     private const float FrameTime = 1f / 60f;
+    private const int IdleFrames = 8;
 
     public static void Run(int growths)
     {
@@ -35,9 +36,13 @@ internal static class CourseGrowth
                 slowestAfter[i] = Math.Max(slowestAfter[i], Stopwatch.GetElapsedTime(start).TotalMicroseconds);
                 waitingFrames++;
             }
-            start = Stopwatch.GetTimestamp();
-            runtime.Frame(FrameTime);
-            menu[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            // The idle frame after a few more, so it is timed as warm as a steady one.
+            for (var k = 0; k < IdleFrames; k++)
+            {
+                start = Stopwatch.GetTimestamp();
+                runtime.Frame(FrameTime);
+                menu[i] = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+            }
         }
         bench.Cleanup();
         var m = Median(menu);
