@@ -50,7 +50,7 @@ internal sealed class GameRig : IDisposable
     /// <param name="skipStory">Overrides the round tuning's story switch.</param>
     /// <param name="maxResurrects">Overrides the round tuning's number of second chances.</param>
     /// <param name="tune">Any other change to the content's tuning.</param>
-    /// <param name="developmentAnalytics">Analytics only to the log (true), or as a player's game sends them (false); unset, as the game decides.</param>
+    /// <param name="developmentAnalytics">Analytics only to the log (true), or as a player's game sends them (false); unset, the log, as a development build does.</param>
     /// <param name="adNetwork">The ad network's videos, in place of the network's own (which always has one).</param>
     /// <param name="overrides">Bindings over the game's own, for a rule that needs one service held still.</param>
     /// <param name="prepare">What the host brings along before the scene is built (a share facility, say).</param>
@@ -86,7 +86,8 @@ internal sealed class GameRig : IDisposable
                 others?.Invoke(b);
             };
         }
-        Scene = GameScene.Build(Runtime, Paths, new GameOptions(start, autoplay), tuning, developmentAnalytics, overrides);
+        // Tests read the log-only analytics by default, in Release test runs as in Debug ones.
+        Scene = GameScene.Build(Runtime, Paths, new GameOptions(start, autoplay), tuning, developmentAnalytics ?? true, overrides);
         Game = Scene.Game;
         Dialogue = Composition.Project.Resolve<DialogueSystem>();
         AutoAnswer = Composition.Project.Resolve<DialogueAutoAnswer>();
