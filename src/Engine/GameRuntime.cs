@@ -80,15 +80,33 @@ public sealed class GameRuntime
     /// </summary>
     public void Frame(float deltaSeconds)
     {
+        var none = default(NoFrameProbe);
+        Frame(deltaSeconds, ref none);
+    }
+
+    /// <summary>
+    /// One frame, telling <paramref name="probe"/> as each of its parts ends (the benchmarks weigh
+    /// and time the parts of the real frame this way). The probe is a struct, so the frame the game
+    /// runs, with the empty one, compiles to the same code as without it.
+    /// </summary>
+    public void Frame<TProbe>(float deltaSeconds, ref TProbe probe) where TProbe : struct, IFrameProbe
+    {
         MainThread.Drain();
+        probe.PartEnded();
         Clock.BeginFrame(deltaSeconds);
+        probe.PartEnded();
         Ui.ProcessInput();
+        probe.PartEnded();
         Scene.UnscaledUpdate(deltaSeconds);
+        probe.PartEnded();
         if (!Clock.IsPaused)
         {
             Clock.Frames.Tick();
+            probe.PartEnded();
             Tweens.Update(Clock.DeltaTime);
+            probe.PartEnded();
             Scene.Update();
+            probe.PartEnded();
             _physicsAccumulator += Clock.DeltaTime;
             var steps = 0;
             while (_physicsAccumulator >= Clock.FixedDeltaTime * 0.999f && steps < MaxPhysicsStepsPerFrame)
@@ -98,12 +116,35 @@ public sealed class GameRuntime
                 steps++;
             }
             if (steps == MaxPhysicsStepsPerFrame) _physicsAccumulator = 0f;
+            probe.PartEnded();
             Scene.LateUpdate();
+            probe.PartEnded();
+        }
+        else
+        {
+            probe.PartsSkipped(5);
         }
         Audio.Update();
+        probe.PartEnded();
         Scene.ProcessDestroyQueue();
         Input.EndFrame();
         FrameNumber++;
+        probe.PartEnded();
+    }
+
+    /// <summary>The parts of a frame, in the order <see cref="Frame{TProbe}"/> reports them.</summary>
+    public static readonly string[] FrameParts =
+        ["background work", "clock and timers", "UI input", "unscaled updates", "frame streams", "tweens", "updates", "physics", "late updates", "audio", "destruction"];
+
+    private struct NoFrameProbe : IFrameProbe
+    {
+        public readonly void PartEnded()
+        {
+        }
+
+        public readonly void PartsSkipped(int count)
+        {
+        }
     }
 
     /// <summary>Runs <paramref name="count"/> frames of <paramref name="deltaSeconds"/> each (tests, headless).</summary>
