@@ -36,39 +36,19 @@ public ref struct LogLine
     // the JIT seeing through the interface cast, which unoptimised code does not (it boxes).
     public void AppendFormatted(int value) => AppendFormatted(value, null);
 
-    public void AppendFormatted(int value, string? format)
-    {
-        int written;
-        while (!value.TryFormat(_buffer.AsSpan(_length), out written, format, CultureInfo.InvariantCulture)) Grow(_buffer.Length);
-        _length += written;
-    }
+    public void AppendFormatted(int value, string? format) => AppendNumber(value, format);
 
     public void AppendFormatted(long value) => AppendFormatted(value, null);
 
-    public void AppendFormatted(long value, string? format)
-    {
-        int written;
-        while (!value.TryFormat(_buffer.AsSpan(_length), out written, format, CultureInfo.InvariantCulture)) Grow(_buffer.Length);
-        _length += written;
-    }
+    public void AppendFormatted(long value, string? format) => AppendNumber(value, format);
 
     public void AppendFormatted(float value) => AppendFormatted(value, null);
 
-    public void AppendFormatted(float value, string? format)
-    {
-        int written;
-        while (!value.TryFormat(_buffer.AsSpan(_length), out written, format, CultureInfo.InvariantCulture)) Grow(_buffer.Length);
-        _length += written;
-    }
+    public void AppendFormatted(float value, string? format) => AppendNumber(value, format);
 
     public void AppendFormatted(double value) => AppendFormatted(value, null);
 
-    public void AppendFormatted(double value, string? format)
-    {
-        int written;
-        while (!value.TryFormat(_buffer.AsSpan(_length), out written, format, CultureInfo.InvariantCulture)) Grow(_buffer.Length);
-        _length += written;
-    }
+    public void AppendFormatted(double value, string? format) => AppendNumber(value, format);
 
     public void AppendFormatted<T>(T value) => AppendFormatted(value, null);
 
@@ -100,6 +80,14 @@ public ref struct LogLine
         _buffer = [];
         _length = 0;
         if (buffer.Length > 0) ArrayPool<char>.Shared.Return(buffer);
+    }
+
+    // Constrained to structs, so the call goes straight to the number's own TryFormat, unboxed.
+    private void AppendNumber<T>(T value, string? format) where T : struct, ISpanFormattable
+    {
+        int written;
+        while (!value.TryFormat(_buffer.AsSpan(_length), out written, format, CultureInfo.InvariantCulture)) Grow(_buffer.Length);
+        _length += written;
     }
 
     private void AppendPadded(ReadOnlySpan<char> value, int alignment)
