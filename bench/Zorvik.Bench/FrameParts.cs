@@ -18,42 +18,14 @@ internal static class FrameParts
         // The round benchmark measures from some tens of thousands of frames in to most of a
         // million: the default warm-up starts within that stretch of play.
         rt.RunFrames(warmUp);
-        var probe = new TimeProbe(new long[GameRuntime.FrameParts.Length]);
+        var probe = new PartProbe<Ticks>();
         var wholeFrames = new long[frames];
-        for (var f = 0; f < frames; f++)
-        {
-            probe.Begin();
-            rt.Frame(1f / 60f, ref probe);
-            wholeFrames[f] = probe.Mark - probe.Start;
-        }
+        for (var f = 0; f < frames; f++) wholeFrames[f] = probe.Frame(rt, 1f / 60f);
         var parts = GameRuntime.FrameParts;
         double Us(double t) => t * 1e6 / Stopwatch.Frequency;
         Console.WriteLine($"time per frame over {frames} frames of autoplay after {warmUp} (microseconds, mean):");
-        for (var i = 0; i < parts.Length; i++) Console.WriteLine($"  {parts[i],-18} {Us(probe.Ticks[i] / (double)frames),8:0.000}");
+        for (var i = 0; i < parts.Length; i++) Console.WriteLine($"  {parts[i],-18} {Us(probe.Totals[i] / (double)frames),8:0.000}");
         Array.Sort(wholeFrames);
         Console.WriteLine($"  {"whole frame",-18} {Us(wholeFrames.Sum() / (double)frames),8:0.000}, median {Us(wholeFrames[frames / 2]):0.000}");
-    }
-
-    private struct TimeProbe(long[] ticks) : IFrameProbe
-    {
-        public readonly long[] Ticks = ticks;
-        public long Start;
-        public long Mark;
-        private int _part;
-
-        public void Begin()
-        {
-            _part = 0;
-            Start = Mark = Stopwatch.GetTimestamp();
-        }
-
-        public void PartEnded()
-        {
-            var now = Stopwatch.GetTimestamp();
-            Ticks[_part++] += now - Mark;
-            Mark = now;
-        }
-
-        public void PartsSkipped(int count) => _part += count;
     }
 }
