@@ -175,8 +175,6 @@ internal sealed class PhysicsBody
         var active = Owner.ActiveInHierarchy;
         if (active)
         {
-            // Its object's transform version is a sum over its parents, and a new parent can give the same sum.
-            if (!_enabled) _syncedVersion = long.MinValue;
             var rescaled = _scaleAtBuild != ScaleOf(Owner);
             SyncStatic();
             foreach (var c in _colliders)

@@ -14,6 +14,7 @@ public interface IComponentInjector
 public sealed class Scene
 {
     private readonly List<SceneObject> _roots = new();
+    private long _transformStamps;
     private readonly List<Component> _updatables = new();
     private readonly List<Component> _lateUpdatables = new();
     private readonly List<Component> _unscaledUpdatables = new();
@@ -24,6 +25,10 @@ public sealed class Scene
     private int _batchDepth;
     private bool _iterating;
     private int _removedWhileIterating;
+
+
+    /// <summary>A stamp newer than every one given before: what a changed transform records.</summary>
+    internal long NextTransformStamp() => ++_transformStamps;
 
     public Scene(GameRuntime runtime)
     {

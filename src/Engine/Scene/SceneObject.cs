@@ -124,19 +124,19 @@ public sealed class SceneObject
     public Vector3 LocalPosition
     {
         get => _localPosition;
-        set { _localPosition = value; _version++; }
+        set { _localPosition = value; _version = Scene.NextTransformStamp(); }
     }
 
     public Quaternion LocalRotation
     {
         get => _localRotation;
-        set { _localRotation = value; _version++; }
+        set { _localRotation = value; _version = Scene.NextTransformStamp(); }
     }
 
     public Vector3 LocalScale
     {
         get => _localScale;
-        set { _localScale = value; _version++; }
+        set { _localScale = value; _version = Scene.NextTransformStamp(); }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (yaw about y, pitch about x, roll about z).</summary>
@@ -163,8 +163,12 @@ public sealed class SceneObject
         return new Vector3(pitch * deg, yaw * deg, roll * deg);
     }
 
-    /// <summary>Changes whenever this object's or any ancestor's transform changes.</summary>
-    internal long TransformVersion => _version + (_parent?.TransformVersion ?? 0);
+    /// <summary>
+    /// Changes whenever this object's or any ancestor's transform changes, or the object moves to
+    /// another parent: the newest stamp along the chain, and a change always takes a stamp newer
+    /// than any seen before, so the value never comes back (a sum could, under a new parent).
+    /// </summary>
+    internal long TransformVersion => Math.Max(_version, _parent?.TransformVersion ?? 0);
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
@@ -221,7 +225,7 @@ public sealed class SceneObject
         else Scene.AddRoot(this);
         RefreshActive();
         HierarchyChanged();
-        _version++;
+        _version = Scene.NextTransformStamp();
         if (keepWorldPosition) WorldPosition = world;
         if (wasActive != ActiveInHierarchy) NotifyActiveChanged(ActiveInHierarchy);
     }

@@ -177,4 +177,28 @@ public class HierarchyVersionTests
     {
         protected internal override void OnActiveInHierarchyChanged(bool active) => check();
     }
+
+    /// <summary>A child keeps up with a parent that moved under another: whatever either parent's history, its world matrix is never a stale one.</summary>
+    [Fact]
+    public void A_grandchild_follows_its_parent_to_a_new_parent_whatever_the_parents_moved_before()
+    {
+        for (var aMoves = 0; aMoves <= 4; aMoves++)
+        for (var bMoves = 0; bMoves <= 4; bMoves++)
+        {
+            var rt = NewRuntime();
+            var a = rt.Scene.CreateObject("a");
+            var b = rt.Scene.CreateObject("b");
+            for (var i = 0; i < aMoves; i++) a.LocalPosition = new Vector3(0f, i, 0f);
+            for (var i = 0; i < bMoves; i++) b.LocalPosition = new Vector3(10f, i, 0f);
+            a.LocalPosition = Vector3.Zero;
+            b.LocalPosition = new Vector3(10f, 0f, 0f);
+            var holder = rt.Scene.CreateObject("holder", a);
+            var leaf = rt.Scene.CreateObject("leaf", holder);
+            Assert.Equal(0f, leaf.WorldMatrix.Translation.X);
+
+            holder.SetParent(b);
+
+            Assert.True(leaf.WorldMatrix.Translation.X == 10f, $"a moved {aMoves}, b {bMoves}: the leaf still at {leaf.WorldMatrix.Translation.X}");
+        }
+    }
 }
