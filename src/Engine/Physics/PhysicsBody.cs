@@ -85,6 +85,9 @@ internal sealed class PhysicsBody
 
     public bool IsAwake => Type == BodyType.Dynamic && _enabled && _body.Awake;
 
+    /// <summary>Whether its object is active, so the body takes part in steps.</summary>
+    public bool IsSwitchedOn => _enabled;
+
     /// <summary>The engine body; the trigger colliders of a kinematic body are on <see cref="SensorBody"/>.</summary>
     public Body EngineBody => _body;
 
@@ -187,8 +190,28 @@ internal sealed class PhysicsBody
         }
         if (active == _enabled) return;
         _enabled = active;
-        _body.Enabled = active;
+        SwitchEngineBody(active);
         _statics.StaticsChanged();
+    }
+
+    private void SwitchEngineBody(bool on)
+    {
+        _statics.BodiesChanged();
+        if (Type != BodyType.Static)
+        {
+            _body.Enabled = on;
+            return;
+        }
+        if (on)
+        {
+            _statics.Relist(_body);
+            _body.Enabled = true;
+        }
+        else
+        {
+            _body.Enabled = false;
+            _statics.Unlist(_body);
+        }
     }
 
     /// <summary>Takes over the body's settings and its object's active state.</summary>
@@ -209,7 +232,7 @@ internal sealed class PhysicsBody
         {
             _enabled = enabled;
             _statics.StaticsChanged();
-            _body.Enabled = enabled;
+            SwitchEngineBody(enabled);
             if (_sensors != null) _sensors.Enabled = enabled;
         }
         UpdateMass();

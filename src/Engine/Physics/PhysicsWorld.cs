@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using nkast.Aether.Physics2D.Collision;
 using nkast.Aether.Physics2D.Collision.Shapes;
 using nkast.Aether.Physics2D.Dynamics;
@@ -24,6 +25,8 @@ public sealed class PhysicsWorld
     private readonly SweptCollision _swept;
     private readonly List<PhysicsBody> _bodies = new();
     private readonly List<PhysicsBody> _movers = new();
+    private readonly List<PhysicsBody> _switchedOn = new();
+    private readonly List<PhysicsBody> _switchedOnDynamic = new();
     private bool _moversStale;
     private readonly Dictionary<SceneObject, PhysicsBody> _implicitBodies = new();
     private readonly List<Shape> _shapeBuffer = new();
@@ -131,13 +134,7 @@ public sealed class PhysicsWorld
     /// <summary>Whether a solid collider of a dynamic or kinematic body may lie in the box (its shapes' bounds touch it).</summary>
     internal bool MovingColliderIn(Vector2 min, Vector2 max)
     {
-        if (_moversStale)
-        {
-            _movers.Clear();
-            foreach (var b in _bodies)
-                if (b.Type != BodyType.Static) _movers.Add(b);
-            _moversStale = false;
-        }
+        RefreshLists();
         var box = new AABB(new AVector2(min.X, min.Y), new AVector2(max.X, max.Y));
         for (var i = 0; i < _movers.Count; i++)
             if (_movers[i].SolidBoundsTouch(ref box)) return true;
@@ -149,15 +146,64 @@ public sealed class PhysicsWorld
     {
         if (!(dt > 0f)) return;
         var gravity = _world.Gravity;
-        for (var i = 0; i < _bodies.Count; i++) _bodies[i].PreStep(dt, gravity);
+        // Most bodies are pooled pieces switched off: only the ones switched on follow their objects.
+        RefreshLists();
+        for (var i = 0; i < _switchedOn.Count; i++) _switchedOn[i].PreStep(dt, gravity);
         _contacts.BeginStep();
-        _triggers.Test(_bodies);
+        _triggers.Test(_movers);
         _world.Step(dt);
         _swept.Solve(dt);
-        for (var i = 0; i < _bodies.Count; i++) _bodies[i].PostStep();
+        for (var i = 0; i < _switchedOnDynamic.Count; i++) _switchedOnDynamic[i].PostStep();
         ApplyDeferred();
         _contacts.Deliver();
     }
+
+    /// <summary>A body was added, removed, switched on or off, or changed its type.</summary>
+    internal void BodiesChanged() => _moversStale = true;
+
+    // In the order of the body list, so triggers are met in the order they always were.
+    private void RefreshLists()
+    {
+        if (!_moversStale) return;
+        _movers.Clear();
+        _switchedOn.Clear();
+        _switchedOnDynamic.Clear();
+        foreach (var b in _bodies)
+        {
+            if (b.Type != BodyType.Static) _movers.Add(b);
+            if (!b.IsSwitchedOn) continue;
+            _switchedOn.Add(b);
+            if (b.Type == BodyType.Dynamic) _switchedOnDynamic.Add(b);
+        }
+        _moversStale = false;
+    }
+
+    /// <summary>
+    /// A static body switched off leaves the engine's body list (its shapes and place stay), so the
+    /// engine's passes over every body skip the pooled pieces waiting to be used again; it comes back
+    /// before it is switched on. Only static bodies are taken out, which never start an island, so the
+    /// order in which the engine solves the moving ones stays as it was.
+    /// </summary>
+    internal void Unlist(Body body)
+    {
+        var bodies = _world.BodyList;
+        if (ListOf(bodies).Remove(body)) GenerationOf(bodies)++;
+    }
+
+    internal void Relist(Body body)
+    {
+        var bodies = _world.BodyList;
+        if (bodies.Contains(body)) return;
+        ListOf(bodies).Add(body);
+        GenerationOf(bodies)++;
+    }
+
+    // The engine's own list behind its read-only collection; the engine version is pinned.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_list")]
+    private static extern ref List<Body> ListOf(BodyCollection bodies);
+
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "_generationStamp")]
+    private static extern ref int GenerationOf(BodyCollection bodies);
 
     internal void RigidBodyCreated(RigidBody rigid)
     {
@@ -197,7 +243,7 @@ public sealed class PhysicsWorld
         if (rebuild)
         {
             body.RebuildBodies();
-            _moversStale = true;
+            BodiesChanged();
         }
         else
         {
@@ -275,7 +321,7 @@ public sealed class PhysicsWorld
     {
         body.Index = _bodies.Count;
         _bodies.Add(body);
-        _moversStale = true;
+        BodiesChanged();
         StaticsChanged();
     }
 
@@ -285,7 +331,7 @@ public sealed class PhysicsWorld
         _bodies[body.Index] = last;
         last.Index = body.Index;
         _bodies.RemoveAt(_bodies.Count - 1);
-        _moversStale = true;
+        BodiesChanged();
         StaticsChanged();
     }
 

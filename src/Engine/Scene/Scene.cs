@@ -30,6 +30,9 @@ public sealed class Scene
     /// <summary>A stamp newer than every one given before: what a changed transform records.</summary>
     internal long NextTransformStamp() => ++_transformStamps;
 
+    /// <summary>The newest stamp given so far.</summary>
+    internal long TransformStamp => _transformStamps;
+
     public Scene(GameRuntime runtime)
     {
         Runtime = runtime;

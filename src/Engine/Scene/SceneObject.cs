@@ -21,6 +21,8 @@ public sealed class SceneObject
     private Vector3 _localScale = Vector3.One;
     private long _version;
     private long _hierarchyVersion;
+    private long _chainVersion;
+    private long _chainStampSeen = -1;
     private long _cachedVersion = -1;
     private long _cachedParentVersion = -1;
     private Matrix4x4 _cachedWorld;
@@ -168,7 +170,19 @@ public sealed class SceneObject
     /// another parent: the newest stamp along the chain, and a change always takes a stamp newer
     /// than any seen before, so the value never comes back (a sum could, under a new parent).
     /// </summary>
-    internal long TransformVersion => Math.Max(_version, _parent?.TransformVersion ?? 0);
+    internal long TransformVersion
+    {
+        get
+        {
+            // Asked for every body and cached matrix many times a frame: the chain is walked again
+            // only after some transform of the scene took a stamp, since nothing else changes it.
+            var stamp = Scene.TransformStamp;
+            if (_chainStampSeen == stamp) return _chainVersion;
+            _chainVersion = _parent == null ? _version : Math.Max(_version, _parent.TransformVersion);
+            _chainStampSeen = stamp;
+            return _chainVersion;
+        }
+    }
 
     public Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);

@@ -192,6 +192,43 @@ public class PhysicsBodyTests
         Assert.Equal(1f, box.Owner.WorldPosition.Y, 0.03f);
     }
 
+    [Theory]
+    [InlineData("moved", 20f, 1f)]
+    [InlineData("widened and raised", 0f, 3f)]
+    [InlineData("destroyed", 0f, float.NaN)]
+    public void A_static_collider_changed_while_switched_off_comes_back_as_it_was_left(string change, float x, float restY)
+    {
+        var s = new PhysicsScene();
+        var floor = s.StaticBox("floor", Vector3.Zero, new Vector2(10f, 1f));
+        var other = s.StaticBox("other", new Vector3(-40f, 0f, 0f), new Vector2(2f, 1f));
+        var bodies = s.Physics.BodyCount;
+        floor.SetActive(false);
+        other.SetActive(false);
+        switch (change)
+        {
+            case "moved":
+                floor.LocalPosition = new Vector3(x, 0f, 0f);
+                break;
+            case "widened and raised":
+                floor.GetComponent<BoxCollider>()!.Size = new Vector2(12f, 5f);
+                break;
+            default:
+                floor.Destroy();
+                break;
+        }
+        s.Runtime.RunFrames(2);
+        // Switched on in the other order than off: the world's bodies stay the same set.
+        other.SetActive(true);
+        floor.SetActive(true);
+        Assert.Equal(change == "destroyed" ? bodies - 1 : bodies, s.Physics.BodyCount);
+        var box = s.Body("box", new Vector3(x, 6f, 0f));
+        s.Runtime.RunFrames(120);
+        if (float.IsNaN(restY)) Assert.True(box.Owner.WorldPosition.Y < -5f, "nothing is left to land on");
+        else Assert.Equal(restY, box.Owner.WorldPosition.Y, 0.03f);
+        Assert.True(s.Physics.Raycast(new Vector2(-40f, 5f), new Vector2(-40f, -5f), out var hit));
+        Assert.Equal(other, hit.Collider.Owner);
+    }
+
     [Fact]
     public void A_body_may_change_type_and_a_collider_may_become_a_trigger_while_the_game_runs()
     {
