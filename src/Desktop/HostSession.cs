@@ -63,7 +63,7 @@ public sealed class HostSession : IDisposable
             fileSink = new FileLogSink(Path.Combine(folder, LogFileName), error);
             log.AddSink(fileSink);
             log.Info($"data folder '{folder}'");
-            settings = StartingSettings(options, log) ?? new SettingsStore(folder, log);
+            settings = StartingSettings(options, log) ?? new SettingsStore(folder, log, writeInBackground: true);
         }
         else
         {
@@ -108,5 +108,10 @@ public sealed class HostSession : IDisposable
         }
     }
 
-    public void Dispose() => _fileSink?.Dispose();
+    /// <summary>Waits for the settings' last save, then closes the log file (a failed save still gets logged).</summary>
+    public void Dispose()
+    {
+        Runtime.Settings.Dispose();
+        _fileSink?.Dispose();
+    }
 }

@@ -12,8 +12,11 @@ namespace Zorvik.Engine.Storage;
 /// so a crash or a power cut at any moment leaves either the old or the new file. Whatever cannot
 /// be read as a settings file is moved aside, never overwritten. A write that fails (a full disk)
 /// says so once and is tried again with the next change; the values live on in memory meanwhile.
+/// A store that writes in the background hands each save's bytes to a pool thread, so the disk's
+/// flush never holds up a frame: saves reach the disk one at a time, in order (a newer one waiting
+/// replaces an older one not yet begun), and <see cref="Flush"/> or <see cref="Dispose"/> waits for the last.
 /// </summary>
-public sealed class SettingsStore
+public sealed class SettingsStore : IDisposable
 {
     public const string FileName = "settings.json";
 
@@ -28,7 +31,8 @@ public sealed class SettingsStore
     private string? _path;
     private int _batchDepth;
     private bool _unsaved;
-    private bool _failing;
+    private volatile bool _failing;
+    private readonly BackgroundWriter? _writer;
 
     /// <summary>A store that lives in memory only (tests, or a data folder that cannot be used).</summary>
     public SettingsStore(Log log)
@@ -36,12 +40,13 @@ public sealed class SettingsStore
         _log = log;
     }
 
-    public SettingsStore(string directory, Log log)
+    public SettingsStore(string directory, Log log, bool writeInBackground = false)
     {
         _log = log;
         Directory.CreateDirectory(directory);
         _path = Path.Combine(directory, FileName);
         Load();
+        if (writeInBackground && _path != null) _writer = new BackgroundWriter(this);
     }
 
     public string? FilePath => _path;
@@ -316,17 +321,85 @@ public sealed class SettingsStore
         var obj = new JsonObject();
         foreach (var (key, value) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal)) obj[key] = value?.DeepClone();
         var bytes = JsonSerializer.SerializeToUtf8Bytes(obj, WriteOptions);
+        if (_writer != null) _writer.Post(bytes);
+        else Write(_path, bytes);
+    }
+
+    private void Write(string path, byte[] bytes)
+    {
         try
         {
-            AtomicFile.Write(_path, bytes);
-            if (_failing) _log.Info($"settings: '{_path}' written again");
+            AtomicFile.Write(path, bytes);
+            if (_failing) _log.Info($"settings: '{path}' written again");
             _failing = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             // The previous file is still intact; the values live on in memory and go with the next change.
-            if (!_failing) _log.Error($"settings: could not write '{_path}' ({ex.Message}); the change is kept for this run and written with the next one");
+            if (!_failing) _log.Error($"settings: could not write '{path}' ({ex.Message}); the change is kept for this run and written with the next one");
             _failing = true;
+        }
+    }
+
+    /// <summary>Returns once every save made so far is on the disk (or has failed and said so).</summary>
+    public void Flush() => _writer?.Flush();
+
+    /// <summary>Flushes; the store stays usable (a later change is written as before).</summary>
+    public void Dispose() => Flush();
+
+    /// <summary>One save at a time on a pool thread; only the newest bytes wait, so an older save never lands after a newer one.</summary>
+    private sealed class BackgroundWriter(SettingsStore store)
+    {
+        private readonly object _gate = new();
+        private byte[]? _waiting;
+        private bool _running;
+
+        public void Post(byte[] bytes)
+        {
+            lock (_gate)
+            {
+                _waiting = bytes;
+                if (_running) return;
+                _running = true;
+            }
+            ThreadPool.UnsafeQueueUserWorkItem(static w => w.Run(), this, preferLocal: false);
+        }
+
+        private void Run()
+        {
+            while (true)
+            {
+                byte[] bytes;
+                lock (_gate)
+                {
+                    if (_waiting == null)
+                    {
+                        _running = false;
+                        Monitor.PulseAll(_gate);
+                        return;
+                    }
+                    bytes = _waiting;
+                    _waiting = null;
+                }
+                try
+                {
+                    store.Write(store._path!, bytes);
+                }
+                catch (Exception ex)
+                {
+                    // Nothing may escape a pool thread; the old file is intact and the next change tries again.
+                    if (!store._failing) store._log.Error($"settings: could not write '{store._path}' ({ex.Message}); the change is kept for this run and written with the next one");
+                    store._failing = true;
+                }
+            }
+        }
+
+        public void Flush()
+        {
+            lock (_gate)
+            {
+                while (_running) Monitor.Wait(_gate);
+            }
         }
     }
 }

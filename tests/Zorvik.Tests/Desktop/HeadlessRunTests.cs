@@ -43,6 +43,22 @@ public sealed class HeadlessRunTests : IDisposable
         Assert.Equal(1, (int)settings["test.shutdown"]!);
     }
 
+    /// <summary>Saves go to the disk beside the frames; whatever ends the run, the newest one is there afterwards.</summary>
+    [Theory]
+    [InlineData(int.MaxValue, HostProgram.ExitOk, 90)]
+    [InlineData(40, HostProgram.ExitFailed, 40)]
+    public void The_newest_save_is_on_disk_when_a_run_ends_or_fails(int failAtFrame, int expectedCode, int lastFrame)
+    {
+        var boot = new RecordingBoot { SaveEachFrame = true, FailAtFrame = failAtFrame };
+
+        var (code, _, _) = Run(boot, "--headless", "--frames", "90", "--data-dir", _temp.Path);
+
+        Assert.Equal(expectedCode, code);
+        var settings = JsonNode.Parse(File.ReadAllText(Path.Combine(_temp.Path, "settings.json")))!;
+        Assert.Equal((lastFrame, 1), ((int)settings[RecordingBoot.FrameKey]!, (int)settings["test.shutdown"]!));
+        Assert.Empty(Directory.GetFiles(_temp.Path, "settings.json.tmp*"));
+    }
+
     [Fact]
     public void Stats_write_one_csv_line_per_frame_with_times_allocations_and_collections()
     {

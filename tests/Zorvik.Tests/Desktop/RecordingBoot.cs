@@ -10,6 +10,14 @@ internal sealed class RecordingBoot : ISceneBoot
     public int QuitAfterFrames { get; init; } = int.MaxValue;
     public Exception? FailOnBoot { get; init; }
 
+    /// <summary>Each frame stores its number under <see cref="FrameKey"/>.</summary>
+    public bool SaveEachFrame { get; init; }
+
+    /// <summary>The frame whose update throws, after its save.</summary>
+    public int FailAtFrame { get; init; } = int.MaxValue;
+
+    public const string FrameKey = "test.frame";
+
     public int Boots { get; private set; }
     public int Shutdowns { get; private set; }
     public GameRuntime? Runtime { get; private set; }
@@ -26,7 +34,7 @@ internal sealed class RecordingBoot : ISceneBoot
         Runtime = runtime;
         Options = options;
         if (FailOnBoot != null) throw FailOnBoot;
-        _counter = runtime.Scene.CreateObject("Counter").AddComponent(new FrameCounter());
+        _counter = runtime.Scene.CreateObject("Counter").AddComponent(new FrameCounter(this));
         runtime.Scene.Activate(null);
     }
 
@@ -38,10 +46,15 @@ internal sealed class RecordingBoot : ISceneBoot
         Runtime?.Settings.SetInt("test.shutdown", Shutdowns);
     }
 
-    private sealed class FrameCounter : Component
+    private sealed class FrameCounter(RecordingBoot boot) : Component
     {
         public int Updates { get; private set; }
 
-        protected internal override void Update() => Updates++;
+        protected internal override void Update()
+        {
+            Updates++;
+            if (boot.SaveEachFrame) Scene.Runtime.Settings.SetInt(FrameKey, Updates);
+            if (Updates == boot.FailAtFrame) throw new InvalidOperationException("failing on cue");
+        }
     }
 }

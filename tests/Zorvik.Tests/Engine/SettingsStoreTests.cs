@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using Zorvik.Engine.Logging;
 using Zorvik.Engine.Storage;
 
@@ -10,19 +11,22 @@ public sealed class SettingsStoreTests : IDisposable
 
     public void Dispose() => _temp.Dispose();
 
-    private SettingsStore Open() => new(_temp.Path, new Log(_sink));
+    private SettingsStore Open(bool inBackground = false) => new(_temp.Path, new Log(_sink), inBackground);
 
     private string File(string name = SettingsStore.FileName) => Path.Combine(_temp.Path, name);
 
-    [Fact]
-    public void Values_survive_a_restart_and_every_write_replaces_the_whole_file()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Values_survive_a_restart_and_every_write_replaces_the_whole_file(bool inBackground)
     {
-        var store = Open();
+        var store = Open(inBackground);
         store.SetInt("zorvik.coins.current", 1100);
         store.SetString("zorvik.skin.current", "Skin_A");
         store.SetInt("zorvik.coins.current", 1200);
         store.SetInt("zorvik.gone", 3);
         store.DeleteKey("zorvik.gone");
+        store.Dispose();
 
         var again = Open();
         Assert.False(again.HasKey("zorvik.gone"));
@@ -108,15 +112,20 @@ public sealed class SettingsStoreTests : IDisposable
         Assert.Equal(5, Open().GetInt("zorvik.level.current"));
     }
 
-    [Fact]
-    public void A_write_that_cannot_reach_the_disk_keeps_the_old_file_and_says_so()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_write_that_cannot_reach_the_disk_keeps_the_old_file_and_says_so(bool inBackground)
     {
-        var store = Open();
+        var store = Open(inBackground);
         store.SetInt("zorvik.coins.current", 10);
+        store.Flush();
         // The temp file now leads to a device that is always full: every write fails for want of space.
         System.IO.File.CreateSymbolicLink(File(SettingsStore.FileName + ".tmp"), "/dev/full");
         store.SetInt("zorvik.coins.current", 20);
+        store.Flush();
         store.SetInt("zorvik.coins.current", 25);
+        store.Flush();
 
         Assert.Equal(25, store.GetInt("zorvik.coins.current")); // kept for this run
         Assert.Contains(_sink.Messages(LogLevel.Error), m => m.Contains("could not write", StringComparison.Ordinal));
@@ -126,6 +135,7 @@ public sealed class SettingsStoreTests : IDisposable
         // Space again: the next change writes everything kept meanwhile.
         System.IO.File.Delete(File(SettingsStore.FileName + ".tmp"));
         store.SetInt("zorvik.level.current", 3);
+        store.Flush();
         var after = Open();
         Assert.Equal((25, 3), (after.GetInt("zorvik.coins.current"), after.GetInt("zorvik.level.current")));
     }
@@ -165,7 +175,7 @@ public sealed class SettingsStoreTests : IDisposable
     public async Task Whatever_stands_in_place_of_the_file_is_kept_aside_and_play_starts_from_defaults(string kind)
     {
         MakeOddFile(kind);
-        var opening = Task.Run(Open);
+        var opening = Task.Run(() => Open());
         Assert.Same(opening, await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(10))));
         var store = await opening;
 
@@ -224,6 +234,35 @@ public sealed class SettingsStoreTests : IDisposable
         }
         var after = Open();
         Assert.Equal((500, 2, 3), (after.GetInt("zorvik.coins.current"), after.GetInt("zorvik.skin.count"), after.GetInt("zorvik.level.current")));
+    }
+
+    [Fact]
+    public async Task Saves_in_the_background_land_in_order_and_the_last_is_on_disk_once_flushed()
+    {
+        var store = Open(inBackground: true);
+        store.SetInt("counter", 0);
+        store.Flush();
+        var seen = new List<int>();
+        using var writing = new CancellationTokenSource();
+        // A reader beside the writes: every file it finds is whole and never older than the one before.
+        var reader = Task.Run(() =>
+        {
+            while (!writing.IsCancellationRequested) seen.Add(JsonNode.Parse(System.IO.File.ReadAllText(File()))!["counter"]!.GetValue<int>());
+        });
+        for (var i = 1; i <= 300; i++)
+        {
+            store.SetInt("counter", i);
+            if (i % 50 == 0) Thread.Sleep(2);
+        }
+        store.Flush();
+        await writing.CancelAsync();
+        await reader;
+
+        Assert.Equal(300, Open().GetInt("counter"));
+        Assert.NotEmpty(seen);
+        Assert.Equal(seen.Order(), seen);
+        Assert.Empty(_sink.Messages(LogLevel.Error));
+        Assert.Single(Directory.GetFiles(_temp.Path)); // no temp file left behind
     }
 
     [Fact]
