@@ -14,7 +14,9 @@ public sealed class DialogueAutoAnswer : IDisposable
     private readonly IDisposable _subscription;
     private TimeSpan _pause;
     private double _readingSpeed;
+    // One timer, made on first use and set again for every step; the step it will answer.
     private ITimer? _timer;
+    private DialogueStep? _waiting;
 
     public DialogueAutoAnswer(DialogueSystem system, TimeProvider gameTime)
     {
@@ -70,22 +72,29 @@ public sealed class DialogueAutoAnswer : IDisposable
 
     private void Schedule(DialogueStep step, TimeSpan wait)
     {
-        _timer = _time.CreateTimer(_ =>
-        {
-            CancelTimer();
-            _system.AnswerAutomatically(step);
-        }, null, wait, Timeout.InfiniteTimeSpan);
+        _waiting = step;
+        _timer ??= _time.CreateTimer(static self => ((DialogueAutoAnswer)self!).Answer(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _timer.Change(wait, Timeout.InfiniteTimeSpan);
+    }
+
+    private void Answer()
+    {
+        var step = _waiting;
+        CancelTimer();
+        if (step != null) _system.AnswerAutomatically(step);
     }
 
     private void CancelTimer()
     {
-        _timer?.Dispose();
-        _timer = null;
+        _waiting = null;
+        _timer?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
     }
 
     public void Dispose()
     {
         _subscription.Dispose();
         CancelTimer();
+        _timer?.Dispose();
+        _timer = null;
     }
 }

@@ -31,6 +31,9 @@ public abstract class Tween
 
     internal TweenSystem System { get; }
 
+    /// <summary>In the system's lists (running or just made).</summary>
+    internal bool Listed { get; set; }
+
     /// <summary>The sequence this tween was put into; it then plays as part of the sequence only.</summary>
     internal Sequence? Parent { get; set; }
 
@@ -98,6 +101,21 @@ public abstract class Tween
         _killed = true;
         OnKilled();
         KillCallback?.Invoke();
+    }
+
+    /// <summary>
+    /// Plays a free-standing tween again from its beginning with the settings and callbacks it has,
+    /// as if just made: it waits out its delay and reads its start value anew. An owner that plays
+    /// the same animation again and again keeps one tween this way instead of making one each time.
+    /// </summary>
+    public void Restart()
+    {
+        if (Parent != null || this is Sequence) throw new InvalidOperationException("Only a free-standing tween restarts; a sequence and its parts are made anew.");
+        Rewind();
+        _killed = false;
+        _started = false;
+        IsPaused = false;
+        if (!Listed) System.Register(this);
     }
 
     /// <summary>Advances a free-standing tween by one frame.</summary>
@@ -188,8 +206,9 @@ public abstract class Tween
     {
         _completed = true;
         CompleteCallback?.Invoke();
-        // A finished free-standing tween is done for good; children wait for their sequence.
-        if (Parent == null && !_killed)
+        // A finished free-standing tween is done for good (unless its callback restarted it);
+        // children wait for their sequence.
+        if (Parent == null && !_killed && _completed)
         {
             _killed = true;
             OnKilled();

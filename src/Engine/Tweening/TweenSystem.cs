@@ -48,7 +48,11 @@ public sealed class TweenSystem
         }
     }
 
-    internal void Register(Tween tween) => _added.Add(tween);
+    internal void Register(Tween tween)
+    {
+        _added.Add(tween);
+        tween.Listed = true;
+    }
 
     internal void Update(float deltaTime)
     {
@@ -56,7 +60,10 @@ public sealed class TweenSystem
         if (_added.Count > 0)
         {
             foreach (var t in _added)
+            {
                 if (t.Parent == null && !t.IsKilled) _running.Add(t);
+                else t.Listed = false;
+            }
             _added.Clear();
         }
         _updating = true;
@@ -82,7 +89,11 @@ public sealed class TweenSystem
         for (var r = 0; r < _running.Count; r++)
         {
             var t = _running[r];
-            if (t.Parent != null || t.IsKilled || t.IsComplete) continue;
+            if (t.Parent != null || t.IsKilled || t.IsComplete)
+            {
+                t.Listed = false;
+                continue;
+            }
             _running[w++] = t;
         }
         if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);

@@ -1,3 +1,4 @@
+using System.Globalization;
 using Zorvik.Engine.Localization;
 using Zorvik.Engine.Scene;
 
@@ -10,8 +11,8 @@ namespace Zorvik.Engine.UI;
 public sealed class LocalizedText : Component
 {
     private readonly Dictionary<string, string> _parameters = new(StringComparer.Ordinal);
-    // Whole numbers set since the text was last made, written out when it is.
-    private readonly Dictionary<string, int> _numbers = new(StringComparer.Ordinal);
+    // Numbers set since the text was last made, written out when it is.
+    private readonly Dictionary<string, Number> _numbers = new(StringComparer.Ordinal);
     private string _term = "";
     private string? _ownTemplate;
     private UiText? _label;
@@ -60,7 +61,12 @@ public sealed class LocalizedText : Component
         if (refresh) Refresh();
     }
 
-    public void SetParameter(string name, int value, bool refresh = true)
+    public void SetParameter(string name, int value, bool refresh = true) => SetNumber(name, new Number(value, 0f, null), refresh);
+
+    /// <summary>Sets a parameter to <paramref name="value"/> written with <paramref name="format"/> in the current culture.</summary>
+    public void SetParameter(string name, float value, string format, bool refresh = true) => SetNumber(name, new Number(0, value, format), refresh);
+
+    private void SetNumber(string name, Number value, bool refresh)
     {
         if (!refresh) _label?.Settle();
         _numbers[name] = value;
@@ -76,7 +82,7 @@ public sealed class LocalizedText : Component
     private void WriteNumbers()
     {
         if (_numbers.Count == 0) return;
-        foreach (var (name, value) in _numbers) _parameters[name] = NumberText.Of(value);
+        foreach (var (name, value) in _numbers) _parameters[name] = value.Write();
         _numbers.Clear();
     }
 
@@ -105,4 +111,10 @@ public sealed class LocalizedText : Component
     }
 
     protected internal override void OnDestroyed() => Scene.Runtime.Ui.UnregisterLocalized(this);
+
+    // A whole number, or a fraction with its format.
+    private readonly record struct Number(int Whole, float Fraction, string? Format)
+    {
+        public string Write() => Format == null ? NumberText.Of(Whole) : Fraction.ToString(Format, CultureInfo.CurrentCulture);
+    }
 }

@@ -21,6 +21,10 @@ public sealed partial class Player : IDisposable
     private readonly ReactiveProperty<bool> _invincibilityFrames;
     private readonly TimeProvider _time;
     private readonly Log _log;
+    // One timer for every period of invulnerability; the ends still due, oldest first (more than
+    // one only when a resurrection let a new hit in before the last period ran out).
+    private readonly ITimer _invulnerabilityTimer;
+    private readonly Queue<long> _invulnerabilityEnds = new(2);
 
     public Player(Settings settings, GameClock clock, Log log)
     {
@@ -36,6 +40,8 @@ public sealed partial class Player : IDisposable
         _hp = new ReactiveProperty<int>(0);
         _disposable = new CompositeDisposable();
         _invincibilityFrames = new ReactiveProperty<bool>(false);
+        _invulnerabilityTimer = _time.CreateTimer(static self => ((Player)self!).InvulnerabilityRanOut(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
+        _disposable.Add(_invulnerabilityTimer);
 
         IsDead = _hp.Select(hp => hp <= 0).ToReadOnlyReactiveProperty(true);
 
@@ -133,15 +139,20 @@ public sealed partial class Player : IDisposable
         // Resurrection does not cancel a running timer: when it runs out it also ends a newer
         // period that began in between. The game has always played this way; keep it.
         _invincibilityFrames.Value = true;
-        IDisposable? timer = null;
-        timer = Observable.Timer(InvulnerabilityTime, _time).Subscribe(_ =>
-        {
-            _invincibilityFrames.Value = false;
-            if (timer != null) _disposable.Remove(timer);
-        });
-        _disposable.Add(timer);
+        if (_invulnerabilityEnds.Count == 0) _invulnerabilityTimer.Change(InvulnerabilityTime, Timeout.InfiniteTimeSpan);
+        _invulnerabilityEnds.Enqueue(_time.GetTimestamp() + InvulnerabilityTicks);
 
         _log.Info($"Player #{RuntimeHelpers.GetHashCode(this)} got damage = {damage}, direction=({damageVector.X:F2}, {damageVector.Y:F2}, {damageVector.Z:F2}), hp ={_hp.Value}");
+    }
+
+    private long InvulnerabilityTicks => (long)(InvulnerabilityTime.TotalSeconds * _time.TimestampFrequency);
+
+    private void InvulnerabilityRanOut()
+    {
+        _invulnerabilityEnds.Dequeue();
+        _invincibilityFrames.Value = false;
+        if (_invulnerabilityEnds.Count > 0)
+            _invulnerabilityTimer.Change(_time.GetElapsedTime(_time.GetTimestamp(), _invulnerabilityEnds.Peek()), Timeout.InfiniteTimeSpan);
     }
 
     public void Dispose() => _disposable.Dispose();

@@ -54,7 +54,9 @@ public sealed class PlayerPresenter : Component
     /// <summary>Blink rate while invulnerable.</summary>
     public float blinksPerSec = 5f;
 
-    private IDisposable? _blinking;
+    // Made once, started and stopped with each period of invulnerability.
+    private ITimer? _blinking;
+    private long _blinkTick;
     private Player? _player;
 
     /// <summary>The model; set by <see cref="Init"/>.</summary>
@@ -115,6 +117,8 @@ public sealed class PlayerPresenter : Component
             playerRigidbody.AddImpulse(v);
         }).AddTo(this);
 
+        _blinking?.Dispose();
+        _blinking = Scene.Runtime.Clock.TimeProvider.CreateTimer(static self => ((PlayerPresenter)self!).Blink(), this, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         player.Invincibility.Subscribe(OnInvincibility).AddTo(this);
 
         player.StandingOnGround.Subscribe(standing => SetFlag(InAirFlag, !standing)).AddTo(this);
@@ -145,20 +149,21 @@ public sealed class PlayerPresenter : Component
 
     private void OnInvincibility(bool invincible)
     {
-        _blinking?.Dispose();
-        _blinking = null;
+        _blinking?.Change(Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan);
         if (!invincible)
         {
             if (meshRenderer != null) meshRenderer.Enabled = true;
             return;
         }
         var period = TimeSpan.FromSeconds(1.0 / blinksPerSec * 0.5);
-        var tick = 0L;
-        _blinking = Observable.Interval(period, Scene.Runtime.Clock.TimeProvider).Subscribe(_ =>
-        {
-            if (meshRenderer != null) meshRenderer.Enabled = tick % 2 == 0;
-            tick++;
-        });
+        _blinkTick = 0;
+        _blinking?.Change(period, period);
+    }
+
+    private void Blink()
+    {
+        if (meshRenderer != null) meshRenderer.Enabled = _blinkTick % 2 == 0;
+        _blinkTick++;
     }
 
     // Contacts are not counted: leaving any one collider already means "in the air".

@@ -36,8 +36,7 @@ public sealed class CurrentRoundInfo : Component
         // The finish (one past the last platform) shows 100 % and ends the following.
         _round.Disposable = round.LevelPlatformsReached
             .TakeWhile(i => i <= platforms)
-            .Subscribe((text, platforms), static (i, s) =>
-                s.text.SetParameter("PROGRESS", ShownProgress(i, s.platforms).ToString("P00", CultureInfo.CurrentCulture)),
-                static (_, s) => s.text.SetParameter("PROGRESS", 1f.ToString("P00", CultureInfo.CurrentCulture)));
+            .Subscribe((text, platforms), static (i, s) => s.text.SetParameter("PROGRESS", ShownProgress(i, s.platforms), "P00"),
+                static (_, s) => s.text.SetParameter("PROGRESS", 1f, "P00"));
     }
 }

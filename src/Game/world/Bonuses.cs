@@ -43,8 +43,8 @@ public abstract class BonusBase : Component, IReusable
     /// <summary>Back to a whole, waiting pickup: no shrink left running to end a later life.</summary>
     public virtual void OnReleased()
     {
+        // Kept, stopped: a later life plays the same shrink again.
         _shrink?.Kill();
-        _shrink = null;
         Owner.LocalScale = _scale;
     }
 
@@ -58,6 +58,11 @@ public abstract class BonusBase : Component, IReusable
         collectedSfx?.Play();
         // Taken again while it shrinks: the first shrink still ends it.
         if (_shrink is { IsActive: true }) return;
+        if (_shrink != null)
+        {
+            _shrink.Restart();
+            return;
+        }
         _shrink = Scene.Runtime.Tweens.Scale(Owner, Vector3.Zero, ShrinkSeconds)
             .SetEase(Ease.InOutBounce)
             .SetLink(Owner)

@@ -32,7 +32,8 @@ public sealed class Platform : Component, IReusable
     /// <summary>The platform's colour; its renderer and its spikes follow it.</summary>
     public readonly ReactiveProperty<Rgba> pColor = new(Rgba.Green);
 
-    private readonly List<ParticleEffect> _effectParts = new();
+    // Room for the break effect's parts from the start: breaking in play then allocates nothing.
+    private readonly List<ParticleEffect> _effectParts = new(4);
     private HurtableConfig _config = new();
     private SignalBus? _bus;
     private CourseRandom? _random;

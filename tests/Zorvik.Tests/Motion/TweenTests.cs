@@ -150,6 +150,52 @@ public class TweenTests
         Assert.True(tb.IsComplete);
     }
 
+    /// <summary>A restarted tween plays again from the value it finds, after a finish, a kill, mid-way or from its own end.</summary>
+    [Fact]
+    public void A_restarted_tween_plays_again_from_the_value_it_finds_with_its_settings_and_callbacks()
+    {
+        var rt = NewRuntime();
+        var v = 0f;
+        var done = 0;
+        var tween = rt.Tweens.To(() => v, x => v = x, 10f, 1f).SetEase(Ease.Linear).SetDelay(0.5f).OnComplete(() => done++);
+        rt.RunSeconds(1.5);
+        Assert.Equal((10f, 1), (v, done));
+
+        var cases = new (string What, Action Before, float Start)[]
+        {
+            ("after its end", () => { }, 4f),
+            ("after a kill", () => { tween.Restart(); rt.RunSeconds(0.75); tween.Kill(); }, 2f),
+            ("mid-way", () => { tween.Restart(); rt.RunSeconds(0.75); }, 0f),
+        };
+        foreach (var (what, before, start) in cases)
+        {
+            before();
+            v = start;
+            tween.Restart();
+            Assert.True(tween.IsActive, what);
+            rt.RunSeconds(0.5);
+            Assert.Equal(start, v, 3);
+            rt.RunSeconds(0.5);
+            Assert.Equal(start + (10f - start) / 2f, v, 3);
+            rt.RunSeconds(0.5);
+            Assert.Equal(10f, v);
+            Assert.False(tween.IsActive, what);
+        }
+        Assert.Equal(4, done);
+        Assert.Equal(0, rt.Tweens.ActiveCount);
+
+        // One that restarts itself as it ends plays on, listed once.
+        var laps = 0;
+        var lap = rt.Tweens.To(0f, 1f, 0.25f, _ => { }).SetEase(Ease.Linear);
+        lap.OnComplete(() => { if (++laps < 3) lap.Restart(); });
+        rt.RunSeconds(2);
+        Assert.Equal(3, laps);
+        Assert.Equal(0, rt.Tweens.ActiveCount);
+
+        var sequence = rt.Tweens.Sequence().Append(rt.Tweens.To(0f, 1f, 0.1f, _ => { }));
+        Assert.Throws<InvalidOperationException>(() => sequence.Restart());
+    }
+
     [Fact]
     public void Callbacks_may_kill_tweens_and_start_new_ones()
     {

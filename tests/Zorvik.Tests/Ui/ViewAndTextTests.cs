@@ -98,12 +98,21 @@ public class ViewAndTextTests
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
             // Numbers not counted before: none of them is made into text while nobody reads the label.
-            for (var coins = 0; coins <= 300; coins++) text.SetParameter("LEVEL", attempt * 1000 + coins);
+            for (var coins = 0; coins <= 300; coins++)
+            {
+                text.SetParameter("LEVEL", attempt * 1000 + coins);
+                text.SetParameter("PROGRESS", coins / 300f, "P00");
+            }
             allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         Assert.Equal(0, allocated);
         Assert.Equal("Level 2300", text.Value);
         Assert.Equal("2300", text.GetParameter("LEVEL"));
+        Assert.Equal(1f.ToString("P00", System.Globalization.CultureInfo.CurrentCulture), text.GetParameter("PROGRESS"));
+        // A text given later replaces the number.
+        text.SetParameter("PROGRESS", 0.5f, "P00");
+        text.SetParameter("PROGRESS", "half");
+        Assert.Equal("half", text.GetParameter("PROGRESS"));
         text.SetParameter("LEVEL", 300);
 
         var line = "Hello there, traveller";

@@ -60,6 +60,39 @@ public class BonusTests
     }
 
     [Fact]
+    public void A_pooled_coin_comes_back_whole_and_shrinks_away_again_in_every_life()
+    {
+        var figure = _world.Figure(new Vector3(0f, 10f, 0f));
+        var template = CoinTemplate();
+        SceneObject? first = null;
+        for (var life = 0; life < 3; life++)
+        {
+            var coin = _world.Scene.Pool.Take(template, null, Vector3.Zero);
+            coin.SetActive(true);
+            first ??= coin;
+            Assert.Same(first, coin);
+            Assert.Equal(Vector3.One, coin.LocalScale);
+            coin.GetComponent<CoinBonus>()!.TryTake(figure.Owner);
+            _world.Runtime.RunSeconds(0.2);
+            Assert.InRange(coin.LocalScale.X, 0f, 0.99f);
+            _world.Runtime.RunSeconds(0.45);
+            // Shrunk away, back in the pool.
+            Assert.Equal(1, _world.Scene.Pool.SpareCount(template));
+        }
+        // Given back half-way through a shrink, the next life is whole and the old shrink ends nothing.
+        var again = _world.Scene.Pool.Take(template, null, Vector3.Zero);
+        again.SetActive(true);
+        again.GetComponent<CoinBonus>()!.TryTake(figure.Owner);
+        _world.Runtime.RunSeconds(0.2);
+        _world.Scene.Pool.Release(again);
+        var next = _world.Scene.Pool.Take(template, null, Vector3.Zero);
+        next.SetActive(true);
+        _world.Runtime.RunSeconds(1);
+        Assert.Equal(Vector3.One, next.LocalScale);
+        Assert.True(next.ActiveSelf);
+    }
+
+    [Fact]
     public void Food_heals_by_the_configured_amount_up_to_full_and_reaches_a_dead_figure()
     {
         var figure = _world.Figure(new Vector3(0f, 10f, 0f));
