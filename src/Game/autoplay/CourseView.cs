@@ -57,8 +57,10 @@ internal sealed class CourseView
     /// <summary>One platform and what was found below it.</summary>
     public sealed class Entry
     {
-        private readonly List<Spikes> _spikes = new();
-        private readonly List<BoxCollider> _spikeBoxes = new();
+        // Room for a platform's spikes from the start: an entry passed on to a platform with more
+        // spikes than it held before would otherwise grow its lists in play.
+        private readonly List<Spikes> _spikes = new(4);
+        private readonly List<BoxCollider> _spikeBoxes = new(4);
         private SceneObject? _body;
         private BoxCollider? _top;
         private long _topVersion = -1;

@@ -34,7 +34,16 @@ public abstract class BonusBase : Component, IReusable
     /// <summary>What taking the pickup does.</summary>
     public abstract void OnCollect(Hurtable player);
 
-    protected override void OnCreated() => _scale = Owner.LocalScale;
+    protected override void OnCreated()
+    {
+        _scale = Owner.LocalScale;
+        // Made with the pickup and kept stopped: a take in play only restarts it.
+        _shrink = Scene.Runtime.Tweens.Scale(Owner, Vector3.Zero, ShrinkSeconds)
+            .SetEase(Ease.InOutBounce)
+            .SetLink(Owner)
+            .OnComplete(Owner.Destroy);
+        _shrink.Kill();
+    }
 
     public virtual void OnReused()
     {
@@ -43,7 +52,6 @@ public abstract class BonusBase : Component, IReusable
     /// <summary>Back to a whole, waiting pickup: no shrink left running to end a later life.</summary>
     public virtual void OnReleased()
     {
-        // Kept, stopped: a later life plays the same shrink again.
         _shrink?.Kill();
         Owner.LocalScale = _scale;
     }
@@ -57,16 +65,8 @@ public abstract class BonusBase : Component, IReusable
         OnCollect(hurtable);
         collectedSfx?.Play();
         // Taken again while it shrinks: the first shrink still ends it.
-        if (_shrink is { IsActive: true }) return;
-        if (_shrink != null)
-        {
-            _shrink.Restart();
-            return;
-        }
-        _shrink = Scene.Runtime.Tweens.Scale(Owner, Vector3.Zero, ShrinkSeconds)
-            .SetEase(Ease.InOutBounce)
-            .SetLink(Owner)
-            .OnComplete(Owner.Destroy);
+        if (_shrink == null || _shrink.IsActive) return;
+        _shrink.Restart();
     }
 }
 
