@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Reflection;
 using System.Text.Json.Nodes;
 
 namespace Zorvik.Engine.UI;
@@ -73,6 +74,24 @@ internal sealed class UiComponentDeclaration
 
     /// <summary>Where in the node it was written ("image", "components[2]"), for messages.</summary>
     public string Where { get; }
+
+    // Found once per type: a search by reflection makes new arrays every time, and a popup is
+    // built from its layout each time it is shown.
+    private MemberCache? _members;
+
+    /// <summary>The member each field names on <paramref name="type"/>, in the fields' order (null for a comment or a name it lacks).</summary>
+    public MemberInfo?[] MembersOf(Type type)
+    {
+        var cache = _members;
+        if (cache != null && cache.Type == type) return cache.Members;
+        var members = new MemberInfo?[Fields.Count];
+        var i = 0;
+        foreach (var (field, _) in Fields) members[i++] = field == "comment" ? null : UiFieldBinder.FindMember(type, field);
+        _members = new MemberCache(type, members);
+        return members;
+    }
+
+    private sealed record MemberCache(Type Type, MemberInfo?[] Members);
 }
 
 internal readonly record struct UiRectValues(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size, float Scale)

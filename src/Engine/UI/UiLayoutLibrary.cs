@@ -105,10 +105,13 @@ public sealed class UiLayoutLibrary
         {
             if (!registry.TryGet(decl.TypeName, out var entry))
                 throw new UiLayoutException(layout.Source, node.Path, $"{decl.Where}: unknown component type '{decl.TypeName}' (the game registers its types with UiComponentRegistry.Register)");
+            var members = decl.MembersOf(entry.Type);
+            var i = 0;
             foreach (var (field, value) in decl.Fields)
             {
+                var found = members[i++];
                 if (field == "comment") continue;
-                var member = UiFieldBinder.FindMember(entry.Type, field)
+                var member = found
                     ?? throw new UiLayoutException(layout.Source, node.Path, $"{decl.Where}: {entry.Type.Name} has no settable field or property '{field}'");
                 try
                 {
@@ -143,11 +146,12 @@ public sealed class UiLayoutLibrary
         var ctx = new UiFieldBinder.Context(layout, registry, runtime, objects);
         foreach (var (node, decl, component) in made)
         {
-            var type = component.GetType();
+            var members = decl.MembersOf(component.GetType());
+            var i = 0;
             foreach (var (field, value) in decl.Fields)
             {
+                var member = members[i++]!;
                 if (field == "comment") continue;
-                var member = UiFieldBinder.FindMember(type, field)!;
                 object? converted;
                 try
                 {
