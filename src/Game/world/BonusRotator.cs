@@ -13,39 +13,44 @@ public sealed class BonusRotator : Component, IReusable
     /// <summary>Seconds for one way of the float; the turn takes twice that.</summary>
     public float halfTime = 1f;
 
-    private Sequence? _upDownSequence;
-    private Tween? _rotation;
+    // Half a turn about y for every float up and down.
+    private static readonly Vector3 TurnTo = new(0f, 180f, 0f);
+
+    private Tween? _motion;
     private Vector3 _restPosition;
     private Quaternion _restRotation;
+    private Vector3 _restEuler;
 
     protected override void OnCreated()
     {
         _restPosition = Owner.LocalPosition;
         _restRotation = Owner.LocalRotation;
+        _restEuler = SceneObject.ToEulerDegrees(_restRotation);
         Begin();
     }
 
-    private void Begin()
-    {
-        var tweens = Scene.Runtime.Tweens;
-        var h = _restPosition.Y;
-        _upDownSequence = tweens.Sequence()
-            .Append(tweens.MoveLocalY(Owner, moveTo, halfTime).SetEase(Ease.InOutSine))
-            .Append(tweens.MoveLocalY(Owner, h, halfTime).SetEase(Ease.InOutSine))
-            .SetLoops(-1, LoopType.Restart)
-            .SetLink(Owner);
-        _rotation = tweens.RotateLocal(Owner, new Vector3(0f, 180f, 0f), 2f * halfTime, RotateMode.FastBeyond360)
+    // One endless tween of the phase poses both the float and the turn: every waiting pickup runs
+    // this each frame, and a sequence of two moves beside a turn cost three tweens' work.
+    private void Begin() =>
+        _motion = Scene.Runtime.Tweens.To(0f, 1f, 2f * halfTime, Pose)
             .SetEase(Ease.Linear)
             .SetLoops(-1, LoopType.Restart)
             .SetLink(Owner);
+
+    private void Pose(float phase)
+    {
+        var rising = phase < 0.5f;
+        var eased = Easing.Evaluate(Ease.InOutSine, rising ? 2f * phase : 2f * phase - 1f);
+        var from = rising ? _restPosition.Y : moveTo;
+        var to = rising ? moveTo : _restPosition.Y;
+        Owner.LocalPosition = Owner.LocalPosition with { Y = from + (to - from) * eased };
+        Owner.LocalRotation = SceneObject.FromEulerDegrees(_restEuler + (TurnTo - _restEuler) * phase);
     }
 
     private void Stop()
     {
-        _upDownSequence?.Kill();
-        _rotation?.Kill();
-        _upDownSequence = null;
-        _rotation = null;
+        _motion?.Kill();
+        _motion = null;
     }
 
     void IReusable.OnReused() => Begin();
