@@ -131,13 +131,21 @@ public sealed class PhysicsWorld
 
     internal void StaticsChanged() => StaticVersion++;
 
-    /// <summary>Whether a solid collider of a dynamic or kinematic body may lie in the box (its shapes' bounds touch it).</summary>
-    internal bool MovingColliderIn(Vector2 min, Vector2 max)
+    /// <summary>
+    /// Whether a solid collider of a dynamic or kinematic body may lie in the box (its shapes' bounds
+    /// touch it). Bodies of <paramref name="ignore"/> and its descendants, which a ray cast with the
+    /// same object to ignore passes through, do not count.
+    /// </summary>
+    internal bool MovingColliderIn(Vector2 min, Vector2 max, SceneObject? ignore = null)
     {
         RefreshLists();
         var box = new AABB(new AVector2(min.X, min.Y), new AVector2(max.X, max.Y));
         for (var i = 0; i < _movers.Count; i++)
-            if (_movers[i].SolidBoundsTouch(ref box)) return true;
+        {
+            var mover = _movers[i];
+            if (!mover.SolidBoundsTouch(ref box)) continue;
+            if (ignore == null || (mover.Owner != ignore && !mover.Owner.IsDescendantOf(ignore))) return true;
+        }
         return false;
     }
 

@@ -60,9 +60,10 @@ public sealed class DropShadow : Component
         var from = new Vector2(p.X, p.Y + StartHeight);
         var to = new Vector2(p.X, p.Y - MaxDistance);
         var physics = Scene.Runtime.Physics;
-        // A pickup's shadow looks down the same line every frame, floating up and down on it:
-        // unless a static collider changed or a moving one is near the ray, the answer is known.
-        var movingNear = physics.MovingColliderIn(Vector2.Min(from, to), Vector2.Max(from, to));
+        // A pickup's shadow looks down the same line every frame, floating up and down on it, and a
+        // falling body's down a shorter stretch of the same line: unless a static collider changed
+        // or a moving one other than the object's own is near the ray, the answer is known.
+        var movingNear = physics.MovingColliderIn(Vector2.Min(from, to), Vector2.Max(from, to), ignore: Owner);
         if (!(_cached && !movingNear && physics.StaticVersion == _staticVersion && Covers(from, to)))
         {
             _cached = !movingNear;

@@ -72,15 +72,23 @@ public class DropShadowTests
     /// <summary>
     /// A pickup floating up and down (now and then moved aside) over shelves that come, go and
     /// move, with a ball passing now and then: every frame its shadow lies where a fresh ray cast
-    /// down from it finds ground.
+    /// down from it finds ground; also when the object is a moving body itself, whose own shapes
+    /// the ray passes through.
     /// </summary>
-    [Fact]
-    public void A_floating_objects_shadow_matches_a_fresh_ray_cast_every_frame()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_floating_objects_shadow_matches_a_fresh_ray_cast_every_frame(bool ownBody)
     {
         var kit = new PhysicsScene();
         var random = new System.Random(3);
         var shelves = new List<Zorvik.Engine.Scene.SceneObject>();
         var coin = kit.Scene.CreateObject("Coin");
+        if (ownBody)
+        {
+            coin.AddComponent(new RigidBody { BodyType = BodyType.Kinematic });
+            coin.CreateChild("Shape").AddComponent(new CircleCollider { Radius = 0.3f });
+        }
         var shadow = coin.AddComponent(new DropShadow { MaxDistance = 6f });
         RigidBody? ball = null;
         for (var i = 0; i < 4; i++) shelves.Add(kit.StaticBox("Shelf", new Vector3(random.Next(-2, 3), -random.Next(0, 8), 0f), new Vector2(2f, 0.5f)));
