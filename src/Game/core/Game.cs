@@ -46,7 +46,13 @@ public sealed class Game : IDisposable
     private readonly GameClock _clock;
     private readonly Log _log;
     private readonly CompositeDisposable _disposables = new();
+    private readonly SerialDisposable _preparing = new();
     private State _machineState = State.Loading;
+    // The next round, made while the menu shows; it becomes the round in play if its level is still the one stored.
+    private Round? _prepared;
+
+    /// <summary>Frames into the menu before the next round is made ahead (clear of the frames that change over).</summary>
+    public const int PrepareAfterFrames = 3;
 
     public Game(
         Round.Factory roundFactory,
@@ -65,6 +71,7 @@ public sealed class Game : IDisposable
         _clock = clock;
         _log = log;
 
+        _preparing.AddTo(_disposables);
         StartRound = new FlowCommand().AddTo(_disposables);
         StartRush = new FlowCommand().AddTo(_disposables);
         ExitRush = new FlowCommand().AddTo(_disposables);
@@ -76,6 +83,7 @@ public sealed class Game : IDisposable
             .Permit(Trigger.Loaded, State.Menu);
         _sm.Configure(State.Menu)
             .OnEntry(EnterMenu)
+            .OnExit(() => _preparing.Disposable = null)
             .Permit(Trigger.RoundStartedFromMenu, State.Round)
             .Permit(Trigger.RushStartedFromMenu, State.Rush);
         _sm.Configure(State.Round)
@@ -118,7 +126,45 @@ public sealed class Game : IDisposable
         {
             [AppEventParams.ScreenName] = ScreenNames.MainMenu,
         });
+        if (_prepared == null)
+            _preparing.Disposable = Observable.TimerFrame(PrepareAfterFrames, _clock.Frames).Subscribe(this, static (_, self) => self.PrepareRound());
     }
+
+    /// <summary>
+    /// Makes the round of the stored level ahead of its start, so the frame that starts it does not
+    /// also make it. Reads only what is already known: the stored level is read again at the start.
+    /// </summary>
+    private void PrepareRound()
+    {
+        _preparing.Disposable = null;
+        var level = _levelService.CurrentLevel.CurrentValue;
+        LevelConfig? config = null;
+        _configService.GetLevelConfig(level).Take(1).Subscribe(c => config = c, _ => { }).Dispose();
+        // A level whose record cannot be had now fails at the start, to the caller, as without this.
+        if (config == null) return;
+        try
+        {
+            _prepared = _roundFactory(config.Id, config);
+        }
+        catch (Exception ex)
+        {
+            // The start makes the round again and its failure reaches the caller there, as it always did.
+            _log.Info($"the next round could not be made ahead ({ex.Message}); it is made at its start");
+        }
+    }
+
+    /// <summary>The round made ahead if it is for <paramref name="config"/>'s level with the same record, else a new one.</summary>
+    private Round TakeRound(LevelConfig config)
+    {
+        var prepared = _prepared;
+        _prepared = null;
+        if (prepared != null && SameRecord(prepared.Config, config)) return prepared;
+        return _roundFactory(config.Id, config);
+    }
+
+    private static bool SameRecord(LevelConfig a, LevelConfig b) =>
+        a.Id == b.Id && a.CoinsAmount == b.CoinsAmount && a.SkinPrice == b.SkinPrice && a.SurpriseCoins == b.SurpriseCoins
+        && a.PlatformsPerRound == b.PlatformsPerRound && a.ConversationId == b.ConversationId;
 
     private void EnterRush()
     {
@@ -159,7 +205,8 @@ public sealed class Game : IDisposable
 
     private void BeginRound(LevelConfig config)
     {
-        var round = _roundFactory(config.Id, config);
+        var round = TakeRound(config);
+        round.Open();
         var watchers = new CompositeDisposable().AddTo(_disposables);
         var states = round.CurrentState.AddTo(watchers);
         states.Where(s => s == Round.State.SwitchNextLevel)

@@ -38,6 +38,9 @@ public sealed partial class Round
     private IDisposable? _levelDisposable;
     private readonly CompositeDisposable _disposable = new();
 
+    private readonly SignalBus _bus;
+    private bool _opened;
+
     private readonly LevelStoryTeller _storyTeller;
     private readonly AdMonetizator _monetizator;
     private readonly ChooseNextDialog _nextDialog;
@@ -84,6 +87,7 @@ public sealed partial class Round
         _clock = clock;
         _log = log;
         _tutor = tutor;
+        _bus = bus;
 
         _resurrectCount = new ReactiveProperty<int>(0);
         _platformsReached = new ReactiveProperty<int>(1);
@@ -91,34 +95,44 @@ public sealed partial class Round
         _platformsReached.Subscribe(this, static (p, self) => self._levelPlatformsReached.Value = self._platformsBehind + p).AddTo(_disposable);
         _resurrectCount.Value = roundConfig.maxResurrects;
 
+        Config = config;
+        LevelNumber = levelNum;
+
+        CompletedProgress = _platformsReached.Select(this, static (p, self) => p / (float)self.Config.PlatformsPerRound).ToReadOnlyReactiveProperty();
+
+        _totalCollectedCoins = new ReactiveProperty<int>(0);
+
+        var id = GetHashCode();
+        _currentState.Subscribe((Id: id, Round: this), static (state, s) =>
+            s.Round._log.Info($"Round #{s.Id}, level={s.Round.LevelNumber} STATE={state}")).AddTo(_disposable);
+
+        _sm = new StateMachine<State, Event>(State.Offline, FiringMode.Queued);
+        _sm.OnUnhandledTrigger((state, trigger) => _log.Warning($"state {state} by {trigger}"));
+        _sm.OnTransitioned(t => _currentState.OnNext(t.Destination));
+        Configure();
+    }
+
+    /// <summary>
+    /// Begins the round's life: from here on it counts the course's signals, and it announces the
+    /// level's start. Until then a round is only made, so one can be made ahead of its start and
+    /// dropped unused. Once per round.
+    /// </summary>
+    public void Open()
+    {
+        if (_opened) throw new InvalidOperationException($"round of level {LevelNumber} is already open");
+        _opened = true;
+        var bus = _bus;
         var disposed = _currentState.Where(s => s == State.Disposed).Take(1);
         bus.Receive<PlatformReached>().TakeUntil(disposed).Subscribe(this, static (s, self) =>
         {
             self._platformsReached.Value = s.PlatformId;
             self._log.Info($"Reached platform = {self._platformsReached.Value}");
         }).AddTo(_disposable);
-
-        Config = config;
-        LevelNumber = levelNum;
-
         bus.Receive<FinishReached>().TakeUntil(disposed).Subscribe(this, static (_, self) => self.NotifyRound(Event.FinishReached)).AddTo(_disposable);
         bus.Receive<CoinCreated>().TakeUntil(disposed).Subscribe(this, static (_, self) => self.TotalCoins++).AddTo(_disposable);
-
-        CompletedProgress = _platformsReached.Select(this, static (p, self) => p / (float)self.Config.PlatformsPerRound).ToReadOnlyReactiveProperty();
-
-        _totalCollectedCoins = new ReactiveProperty<int>(0);
         bus.Receive<CoinCollected>().TakeUntil(disposed).Subscribe(this, static (_, self) => self._totalCollectedCoins.Value++).AddTo(_disposable);
 
-        var id = GetHashCode();
-        _currentState.Subscribe((Id: id, Round: this), static (state, s) =>
-            s.Round._log.Info($"Round #{s.Id}, level={s.Round.LevelNumber} STATE={state}")).AddTo(_disposable);
-
         Track(AppEvents.LevelStart, LevelParams());
-
-        _sm = new StateMachine<State, Event>(State.Offline, FiringMode.Queued);
-        _sm.OnUnhandledTrigger((state, trigger) => _log.Warning($"state {state} by {trigger}"));
-        _sm.OnTransitioned(t => _currentState.OnNext(t.Destination));
-        Configure();
 
         _resurrectCount.Subscribe(this, static (n, self) => self._log.Info($"Round resurrect count = {n}")).AddTo(_disposable);
     }

@@ -74,6 +74,8 @@ internal sealed class HandDrivenGame : IDisposable
             _composed.Log);
     }
 
+    public T Resolve<T>() where T : notnull => _composed.Resolve<T>();
+
     public MemoryLogSink LogSink => _composed.LogSink;
     public Log Log => _composed.Log;
     public GameRuntime Runtime => _composed.Runtime;

@@ -1,3 +1,4 @@
+using Zorvik.Engine.Composition;
 using R3;
 using Zorvik.Core;
 using Zorvik.Rounds;
@@ -42,6 +43,36 @@ public class GameFlowTests
         Assert.Equal(7, round.Config.Id);
         Assert.Equal(45, round.Config.PlatformsPerRound);
         Assert.Equal(Game.State.Round, rig.Game.GameState.CurrentValue);
+    }
+
+    /// <summary>The menu makes the next round a few frames in; the start only opens it, unless the stored level changed meanwhile.</summary>
+    [Theory]
+    [InlineData(null, true)]
+    [InlineData(9, false)]
+    public void The_round_made_while_the_menu_shows_starts_only_at_the_press_and_hears_nothing_from_before(int? storedMeanwhile, bool sameRound)
+    {
+        using var rig = new HandDrivenGame(storedLevel: 7);
+        var bus = rig.Resolve<SignalBus>();
+        rig.Game.Setup();
+        rig.Runtime.RunFrames(Game.PrepareAfterFrames + 1);
+        var ahead = Assert.Single(rig.Rounds);
+        Assert.Equal(7, ahead.LevelNumber);
+        bus.Fire(new CoinCreated());
+        bus.Fire(new PlatformReached(4));
+        if (storedMeanwhile is { } level) rig.Resolve<ILevelService>().SetCurrentLevel(level).Subscribe();
+        Assert.DoesNotContain(rig.LogSink.Messages(), m => m.Contains("'level_start'", StringComparison.Ordinal) || m.Contains("resurrect count", StringComparison.Ordinal));
+
+        rig.Game.StartRound.Execute();
+
+        var round = rig.Game.CurrentRound.CurrentValue!;
+        Assert.Equal(sameRound, ReferenceEquals(ahead, round));
+        Assert.Equal(storedMeanwhile ?? 7, round.LevelNumber);
+        Assert.Equal((0, 1), (round.TotalCoins, round.PlatformsReached.CurrentValue));
+        Assert.Single(rig.LogSink.Messages(), m => m.Contains("event = 'level_start'", StringComparison.Ordinal));
+        Assert.Single(rig.LogSink.Messages(), m => m.Contains("Round resurrect count", StringComparison.Ordinal));
+        bus.Fire(new CoinCreated());
+        bus.Fire(new PlatformReached(2));
+        Assert.Equal((1, 2), (round.TotalCoins, round.PlatformsReached.CurrentValue));
     }
 
     [Fact]
