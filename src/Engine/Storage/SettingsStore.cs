@@ -308,6 +308,35 @@ public sealed class SettingsStore : IDisposable
         }
     }
 
+    private static readonly JsonWriterOptions WriterOptions = new()
+    {
+        Indented = true,
+        Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+    };
+
+    private readonly System.Buffers.ArrayBufferWriter<byte> _buffer = new(1024);
+
+    /// <summary>The file's bytes: one object, keys in order, written straight from the stored values (no copy of them).</summary>
+    private byte[] Serialize()
+    {
+        var keys = new string[_values.Count];
+        _values.Keys.CopyTo(keys, 0);
+        Array.Sort(keys, StringComparer.Ordinal);
+        _buffer.ResetWrittenCount();
+        using (var writer = new Utf8JsonWriter(_buffer, WriterOptions))
+        {
+            writer.WriteStartObject();
+            foreach (var key in keys)
+            {
+                writer.WritePropertyName(key);
+                if (_values[key] is { } value) value.WriteTo(writer, WriteOptions);
+                else writer.WriteNullValue();
+            }
+            writer.WriteEndObject();
+        }
+        return _buffer.WrittenSpan.ToArray();
+    }
+
     private static readonly JsonSerializerOptions WriteOptions = new()
     {
         WriteIndented = true,
@@ -318,9 +347,7 @@ public sealed class SettingsStore : IDisposable
     {
         _unsaved = false;
         if (_path == null) return;
-        var obj = new JsonObject();
-        foreach (var (key, value) in _values.OrderBy(kv => kv.Key, StringComparer.Ordinal)) obj[key] = value?.DeepClone();
-        var bytes = JsonSerializer.SerializeToUtf8Bytes(obj, WriteOptions);
+        var bytes = Serialize();
         if (_writer != null) _writer.Post(bytes);
         else Write(_path, bytes);
     }
