@@ -14,7 +14,10 @@ namespace Zorvik.Bench;
 /// The real game headless, as a player would have it: the built-in player plays rounds level after
 /// level. <see cref="RoundFrame"/> is one frame of that play once the round runs;
 /// <see cref="PhysicsStep"/> is the physics step alone over the same bodies, the yardstick a
-/// frame is compared with.
+/// frame is compared with. Stepped again and again with nothing of the game around it, that world
+/// settles (nobody steers, the ceiling stays, no contact reaches a component), so
+/// <see cref="PhysicsInPlay"/> is the second yardstick: the physics part of a real frame of the
+/// same play, the rest of that frame and the play between two such frames run untimed around it.
 /// </summary>
 [MemoryDiagnoser]
 public class RoundBenchmarks
@@ -45,6 +48,45 @@ public class RoundBenchmarks
 
     [Benchmark]
     public void PhysicsStep() => _game.Runtime.Physics.Step(FrameTime);
+
+    // One timed call per iteration, about a second of play after the last, so the calls are spread
+    // over levels as the round frame's are (not a whole second: timers fire on whole seconds).
+    private const int FramesBetweenPhysicsSamples = 61;
+
+    private bool _running;
+
+    // Single calls are timed only once every method the frame runs has been compiled at its last
+    // tier; before that a call costs several times as much. The frame-time report starts here too.
+    [GlobalSetup(Target = nameof(PhysicsInPlay))]
+    public void SetupInPlay()
+    {
+        Setup();
+        _game.Runtime.RunFrames(200_000, FrameTime);
+    }
+
+    [IterationSetup(Target = nameof(PhysicsInPlay))]
+    public void PlayUntilPhysics()
+    {
+        _game.Runtime.RunFrames(FramesBetweenPhysicsSamples, FrameTime);
+        var none = default(GameRuntime.NoFrameProbe);
+        _running = _game.Runtime.FrameUntilPhysics(FrameTime, ref none);
+    }
+
+    // A collection forced before each single call would leave every call starting cold.
+    [Benchmark]
+    [GcForce(false)]
+    [IterationCount(1000)]
+    public void PhysicsInPlay()
+    {
+        if (_running) _game.Runtime.FramePhysics();
+    }
+
+    [IterationCleanup(Target = nameof(PhysicsInPlay))]
+    public void PlayAfterPhysics()
+    {
+        var none = default(GameRuntime.NoFrameProbe);
+        _game.Runtime.FrameAfterPhysics(_running, ref none);
+    }
 }
 
 /// <summary>

@@ -91,6 +91,26 @@ public sealed class GameRuntime
     /// </summary>
     public void Frame<TProbe>(float deltaSeconds, ref TProbe probe) where TProbe : struct, IFrameProbe
     {
+        var running = FrameUntilPhysics(deltaSeconds, ref probe);
+        if (running)
+        {
+            FramePhysics();
+            probe.PartEnded();
+        }
+        else
+        {
+            probe.PartsSkipped(1);
+        }
+        FrameAfterPhysics(running, ref probe);
+    }
+
+    /// <summary>
+    /// A frame's parts before its physics; false when the game is paused, so the frame's physics and
+    /// late updates do not run. Split from <see cref="Frame{TProbe}"/> so the physics of a frame of
+    /// play can be timed alone, the rest of the frame run around it.
+    /// </summary>
+    internal bool FrameUntilPhysics<TProbe>(float deltaSeconds, ref TProbe probe) where TProbe : struct, IFrameProbe
+    {
         MainThread.Drain();
         probe.PartEnded();
         Clock.BeginFrame(deltaSeconds);
@@ -99,30 +119,45 @@ public sealed class GameRuntime
         probe.PartEnded();
         Scene.UnscaledUpdate(deltaSeconds);
         probe.PartEnded();
-        if (!Clock.IsPaused)
+        if (Clock.IsPaused)
         {
-            Clock.Frames.Tick();
-            probe.PartEnded();
-            Tweens.Update(Clock.DeltaTime);
-            probe.PartEnded();
-            Scene.Update();
-            probe.PartEnded();
-            _physicsAccumulator += Clock.DeltaTime;
-            var steps = 0;
-            while (_physicsAccumulator >= Clock.FixedDeltaTime * 0.999f && steps < MaxPhysicsStepsPerFrame)
-            {
-                Physics.Step(Clock.FixedDeltaTime);
-                _physicsAccumulator -= Clock.FixedDeltaTime;
-                steps++;
-            }
-            if (steps == MaxPhysicsStepsPerFrame) _physicsAccumulator = 0f;
-            probe.PartEnded();
+            probe.PartsSkipped(3);
+            return false;
+        }
+        Clock.Frames.Tick();
+        probe.PartEnded();
+        Tweens.Update(Clock.DeltaTime);
+        probe.PartEnded();
+        Scene.Update();
+        probe.PartEnded();
+        return true;
+    }
+
+    /// <summary>The fixed physics steps that the frame's game time owes, with their callbacks.</summary>
+    internal void FramePhysics()
+    {
+        _physicsAccumulator += Clock.DeltaTime;
+        var steps = 0;
+        while (_physicsAccumulator >= Clock.FixedDeltaTime * 0.999f && steps < MaxPhysicsStepsPerFrame)
+        {
+            Physics.Step(Clock.FixedDeltaTime);
+            _physicsAccumulator -= Clock.FixedDeltaTime;
+            steps++;
+        }
+        if (steps == MaxPhysicsStepsPerFrame) _physicsAccumulator = 0f;
+    }
+
+    /// <summary>The frame's parts after its physics (<paramref name="running"/>: what <see cref="FrameUntilPhysics{TProbe}"/> gave).</summary>
+    internal void FrameAfterPhysics<TProbe>(bool running, ref TProbe probe) where TProbe : struct, IFrameProbe
+    {
+        if (running)
+        {
             Scene.LateUpdate();
             probe.PartEnded();
         }
         else
         {
-            probe.PartsSkipped(5);
+            probe.PartsSkipped(1);
         }
         Audio.Update();
         probe.PartEnded();
@@ -136,7 +171,7 @@ public sealed class GameRuntime
     public static readonly string[] FrameParts =
         ["background work", "clock and timers", "UI input", "unscaled updates", "frame streams", "tweens", "updates", "physics", "late updates", "audio", "destruction"];
 
-    private struct NoFrameProbe : IFrameProbe
+    internal struct NoFrameProbe : IFrameProbe
     {
         public readonly void PartEnded()
         {
