@@ -14,10 +14,10 @@ namespace Zorvik.Engine.Physics;
 /// body in step with its object before and after every step.
 /// </summary>
 /// <remarks>
-/// The engine never pairs two non-dynamic bodies, yet a kinematic trigger (a sensor moved
-/// by hand) must notice the static bodies it passes. So the trigger colliders of a kinematic
-/// body live on a second, dynamic body that ignores gravity and follows the object like the
-/// kinematic one does; sensors exert no force, so it never moves anything.
+/// A kinematic trigger (a sensor moved by hand) must notice the static bodies it passes, which the
+/// engine never pairs with a kinematic body; triggers are tested by <see cref="TriggerOverlaps"/>,
+/// which pairs a kinematic body's trigger as it would a dynamic one's. Such a body never sleeps, so
+/// its triggers are tested every step, also while it stands still.
 /// Continuous collision is used only where it is needed: the engine would otherwise sweep
 /// every awake body against every static neighbour each step, so static and kinematic bodies
 /// opt out and a dynamic body is swept (by <see cref="SweptCollision"/>, never by the engine,
@@ -40,7 +40,6 @@ internal sealed class PhysicsBody
     private readonly List<Shape> _shapes;
     private readonly List<Collider> _colliders = new();
     private Body _body;
-    private Body? _sensors;
     private bool _enabled;
     private long _syncedVersion;
     private AVector2 _syncedPosition;
@@ -88,10 +87,8 @@ internal sealed class PhysicsBody
     /// <summary>Whether its object is active, so the body takes part in steps.</summary>
     public bool IsSwitchedOn => _enabled;
 
-    /// <summary>The engine body; the trigger colliders of a kinematic body are on <see cref="SensorBody"/>.</summary>
+    /// <summary>The engine body, holding every fixture of the body's colliders.</summary>
     public Body EngineBody => _body;
-
-    public Body? SensorBody => _sensors;
 
     /// <summary>Whether the bounds of this body's solid shapes, where it is now, touch the box.</summary>
     public bool SolidBoundsTouch(ref AABB box)
@@ -233,7 +230,6 @@ internal sealed class PhysicsBody
             _enabled = enabled;
             _statics.StaticsChanged();
             SwitchEngineBody(enabled);
-            if (_sensors != null) _sensors.Enabled = enabled;
         }
         UpdateMass();
     }
@@ -281,7 +277,6 @@ internal sealed class PhysicsBody
                     ReadTransform(out _targetPosition, out _targetAngle);
                 }
                 Follow(_body, dt);
-                if (_sensors != null) Follow(_sensors, dt);
                 return;
             default:
                 if (version != _syncedVersion)
@@ -360,22 +355,6 @@ internal sealed class PhysicsBody
     private void RemoveEngineBodies()
     {
         _world.Remove(_body);
-        if (_sensors != null) _world.Remove(_sensors);
-        _sensors = null;
-    }
-
-    private Body BodyFor(Collider collider)
-    {
-        if (!collider.IsTrigger || Type != BodyType.Kinematic) return _body;
-        if (_sensors == null)
-        {
-            _sensors = _world.CreateBody(_body.Position, _body.Rotation, AetherBodyType.Dynamic);
-            _sensors.Tag = this;
-            _sensors.IgnoreGravity = true;
-            _sensors.SleepingAllowed = false;
-            _sensors.Enabled = _enabled;
-        }
-        return _sensors;
     }
 
     private void Build(Collider collider)
@@ -385,7 +364,9 @@ internal sealed class PhysicsBody
         _shapes.Clear();
         if (Rigid == null) _scaleAtBuild = ScaleOf(Owner);
         collider.CreateShapes(_shapes, PlacementOf(collider));
-        var body = BodyFor(collider);
+        var body = _body;
+        // A still kinematic trigger must still notice a static body that comes into it.
+        if (collider.IsTrigger && Type == BodyType.Kinematic) body.SleepingAllowed = false;
         foreach (var shape in _shapes)
         {
             // Triggers weigh nothing; solid shapes get their density in UpdateMass.

@@ -51,7 +51,7 @@ public sealed class PhysicsWorld
         manager.EndContact = _contacts.OnEndContact;
         manager.PreSolve = SquareCorners.PreSolve;
         manager.PostSolve = _contacts.OnPostSolve;
-        manager.ContactFilter = SolidPairOfDifferentBodies;
+        manager.ContactFilter = SolidPair;
         _rayCallback = ReportRayFixture;
     }
 
@@ -385,9 +385,8 @@ public sealed class PhysicsWorld
         _deferred.Clear();
     }
 
-    // Triggers are tested by TriggerOverlaps, so the engine makes no contacts for them; and the
-    // sensor stand-in of a kinematic body must not pair with its own body's colliders.
-    private static bool SolidPairOfDifferentBodies(Fixture a, Fixture b) => !a.IsSensor && !b.IsSensor && a.Body.Tag != b.Body.Tag;
+    // Triggers are tested by TriggerOverlaps, so the engine makes no contacts for them.
+    private static bool SolidPair(Fixture a, Fixture b) => !a.IsSensor && !b.IsSensor;
 
     private float ReportRayFixture(Fixture fixture, AVector2 point, AVector2 normal, float fraction)
     {

@@ -13,7 +13,8 @@ namespace Zorvik.Engine.Physics;
 /// rules are the engine's: a pair needs a dynamic body and another body, at least one of the
 /// two awake and not static, and counts as touching while the shapes' distance is within the
 /// engine's overlap tolerance (the same distance routine, over vertex lists made once per shape).
-/// A pair that neither side can move keeps its state, as in the engine.
+/// A pair that neither side can move keeps its state, as in the engine. One rule is ours: a
+/// trigger of a kinematic body pairs as a dynamic body's would, so it notices static bodies too.
 /// </summary>
 internal sealed class TriggerOverlaps
 {
@@ -52,7 +53,6 @@ internal sealed class TriggerOverlaps
             var body = bodies[i];
             if (body.Type == BodyType.Static) continue;
             Query(body.EngineBody);
-            if (body.SensorBody is { } sensors) Query(sensors);
         }
         _querying = null;
         foreach (var (key, pair) in _pairs)
@@ -83,6 +83,9 @@ internal sealed class TriggerOverlaps
             if ((int)(key >> 32) == collider.Id || (int)key == collider.Id) _pairs.Remove(key);
     }
 
+    private static bool PairsAsDynamic(Fixture f) =>
+        f.Body.BodyType == AetherBodyType.Dynamic || (f.IsSensor && f.Body.BodyType == AetherBodyType.Kinematic);
+
     private static bool CanMove(Body body) => body.Enabled && body.Awake && body.BodyType != AetherBodyType.Static;
 
     private void Query(Body body)
@@ -112,12 +115,12 @@ internal sealed class TriggerOverlaps
         var body = _querying!;
         var otherBody = other.Body;
         if (otherBody == body || otherBody.Tag == body.Tag) return true;
-        if (body.BodyType != AetherBodyType.Dynamic && otherBody.BodyType != AetherBodyType.Dynamic) return true;
         var fixtures = body.FixtureList;
         for (var i = 0; i < fixtures.Count; i++)
         {
             var own = fixtures[i];
             if (!own.IsSensor && !other.IsSensor) continue;
+            if (!PairsAsDynamic(own) && !PairsAsDynamic(other)) continue;
             if (own.ProxyCount == 0 || !ShouldCollide(own, other)) continue;
             if (own.Tag is not Collider a || other.Tag is not Collider b) continue;
             var key = ContactTracker.Key(a, b);
