@@ -143,6 +143,26 @@ public class PhysicsContactTests
     }
 
     [Fact]
+    public void A_kinematic_trigger_standing_still_notices_a_static_collider_that_comes_into_it()
+    {
+        var s = new PhysicsScene();
+        var mover = s.Body("mover", Vector3.Zero, BodyType.Kinematic);
+        var spikes = (Collider)mover.Owner.GetComponent<BoxCollider>()!;
+        spikes.IsTrigger = true;
+        var moverLog = mover.Owner.AddComponent<ContactRecorder>();
+        var platform = s.StaticBox("platform", new Vector3(0f, -5f, 0f), new Vector2(2f, 0.5f));
+        // Long past the time a body at rest is put to sleep.
+        s.Runtime.RunFrames(120);
+        Assert.Empty(moverLog.Enters);
+
+        platform.WorldPosition = Vector3.Zero;
+        s.Runtime.RunFrames(2);
+
+        Assert.Same(platform.GetComponent<BoxCollider>(), Assert.Single(moverLog.Enters));
+        Assert.Empty(s.Errors);
+    }
+
+    [Fact]
     public void A_kinematic_body_moved_by_code_pushes_dynamic_bodies_and_is_not_pushed_back()
     {
         var s = new PhysicsScene();
