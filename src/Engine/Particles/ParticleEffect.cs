@@ -22,6 +22,10 @@ public sealed class ParticleEffect : Component, IReusable
     private bool _emitting;
     private double _time;
     private float _rateAccumulator;
+    // Size and colour are for drawing only: worked out when the particles are read, not each update.
+    private bool _shadePending;
+    private Gradient? _colorOverLifetime;
+    private Curve? _sizeOverLifetime;
 
     public ParticleEffect()
         : this(256)
@@ -94,10 +98,27 @@ public sealed class ParticleEffect : Component, IReusable
 
     public Vector3 BoxSize { get; set; } = Vector3.One;
 
-    public Gradient? ColorOverLifetime { get; set; }
+    public Gradient? ColorOverLifetime
+    {
+        get => _colorOverLifetime;
+        set
+        {
+            // The live particles were coloured by the old curve until now.
+            ShadePending();
+            _colorOverLifetime = value;
+        }
+    }
 
     /// <summary>Multiplies the start size over the life.</summary>
-    public Curve? SizeOverLifetime { get; set; }
+    public Curve? SizeOverLifetime
+    {
+        get => _sizeOverLifetime;
+        set
+        {
+            ShadePending();
+            _sizeOverLifetime = value;
+        }
+    }
 
     public SimulationSpace SimulationSpace { get; set; } = SimulationSpace.World;
 
@@ -123,7 +144,14 @@ public sealed class ParticleEffect : Component, IReusable
     public float Time => (float)_time;
 
     /// <summary>The live particles, for drawing; valid until the next update.</summary>
-    public ReadOnlySpan<Particle> Particles => _particles.AsSpan(0, _count);
+    public ReadOnlySpan<Particle> Particles
+    {
+        get
+        {
+            ShadePending();
+            return _particles.AsSpan(0, _count);
+        }
+    }
 
     /// <summary>Starts (or restarts, if stopped) the emission.</summary>
     public void Play()
@@ -215,8 +243,15 @@ public sealed class ParticleEffect : Component, IReusable
                 p.Position += p.Velocity * dt;
             }
             p.Rotation += p.AngularVelocity * dt;
-            Shade(ref p);
         }
+        _shadePending = _count > 0;
+    }
+
+    private void ShadePending()
+    {
+        if (!_shadePending) return;
+        _shadePending = false;
+        for (var i = 0; i < _count; i++) Shade(ref _particles[i]);
     }
 
     private void Shade(ref Particle p)
@@ -305,8 +340,8 @@ public sealed class ParticleEffect : Component, IReusable
                 p.Position = Vector3.Transform(start, world);
                 p.Velocity = Vector3.Transform(direction, rotation) * speed;
             }
-            Shade(ref p);
         }
+        _shadePending = _count > 0;
     }
 
     /// <summary>A start point and direction in the effect's own space.</summary>

@@ -42,6 +42,29 @@ public class ParticleTests
     }
 
     [Fact]
+    public void Size_and_colour_follow_their_curves_over_the_life_and_a_new_curve_applies_from_the_next_update()
+    {
+        var (rt, fx) = NewEffect(f =>
+        {
+            f.StartLifetime = 1f;
+            f.StartSize = 2f;
+            f.SizeOverLifetime = new Curve((0f, 1f), (1f, 0f));
+            f.ColorOverLifetime = Gradient.FadeOut();
+        });
+        fx.Emit(1);
+        Assert.Equal(2f, fx.Particles[0].Size, 1e-4f);
+
+        rt.RunSeconds(0.25);
+        // Swapped between updates: the particle keeps the size it has until it moves on.
+        fx.SizeOverLifetime = new Curve((0f, 1f), (1f, 1f));
+        var quarter = fx.Particles[0];
+        Assert.Equal(1.5f, quarter.Size, 1e-3f);
+        Assert.Equal(fx.ColorOverLifetime!.Evaluate(quarter.NormalizedAge).A, quarter.Color.A, 1e-4f);
+        rt.RunFrames(1);
+        Assert.Equal(2f, fx.Particles[0].Size, 1e-4f);
+    }
+
+    [Fact]
     public void The_pool_caps_the_live_particles()
     {
         var (rt, fx) = NewEffect(f => f.MaxParticles = 10);
