@@ -94,7 +94,9 @@ public sealed class TweenSystem
                 t.Listed = false;
                 continue;
             }
-            _running[w++] = t;
+            // Most frames nothing ends: the list is then only read, not written back in place.
+            if (w != r) _running[w] = t;
+            w++;
         }
         if (w < _running.Count) _running.RemoveRange(w, _running.Count - w);
     }
