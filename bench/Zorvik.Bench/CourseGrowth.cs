@@ -4,7 +4,7 @@ namespace Zorvik.Bench;
 
 /// <summary>
 /// How the work of a growth by ten platforms falls on frames: the build's own frame and the slowest
-/// of the frames after it that switch its waiting elements on, each against a frame of the idle
+/// of the frames after it that lay its waiting elements, each against a frame of the idle
 /// menu, as medians over many growths (Stopwatch; the benchmark runner cannot time single frames of
 /// a sequence).
 /// </summary>
@@ -46,7 +46,7 @@ internal static class CourseGrowth
         }
         bench.Cleanup();
         var m = Median(menu);
-        Console.WriteLine($"{growths} growths by ten platforms, {(double)waitingFrames / growths:0.0} frames after each switching elements on, {bench.RunningGame.Runtime.Scene.Pool.Made} pieces made");
+        Console.WriteLine($"{growths} growths by ten platforms, {(double)waitingFrames / growths:0.0} frames after each laying the rest, {bench.RunningGame.Runtime.Scene.Pool.Made} pieces made");
         Console.WriteLine($"build frame {Median(built):0.0} us = {Median(built) / m:0.0}x, slowest frame after it {Median(slowestAfter):0.0} us = {Median(slowestAfter) / m:0.0}x, menu frame {m:0.0} us (medians)");
     }
 

@@ -93,9 +93,9 @@ public class RoundBenchmarks
 /// The frame in which the course grows by ten platforms (what a round does whenever the ceiling
 /// nears the lowest one), with the ten of the build before given back at its end, in the game's
 /// menu so nothing else moves; against <see cref="MenuFrame"/>, the same game idle. A build
-/// switches on only the elements near its top and the rest one a frame after it; here the ones the
-/// build before left waiting are switched on in the same call, so a call holds all the work of a
-/// growth by ten. How that work falls on single frames: <see cref="CourseGrowth"/>.
+/// lays only the elements near its top at once and the rest one a frame after it; here the ones the
+/// build before left waiting are laid in the same call, so a call holds all the work of a growth by
+/// ten. How that work falls on single frames: <see cref="CourseGrowth"/>.
 /// </summary>
 [MemoryDiagnoser]
 public class PlatformBuildingBenchmarks

@@ -34,8 +34,31 @@ public sealed class GameRandom
     /// <summary>The generator's whole state folded into one number: two generators that agree here draw alike.</summary>
     public ulong StateHash => ((ulong)_s0 | ((ulong)_s1 << 32)) ^ (((ulong)_s2 << 17) | ((ulong)_s3 << 49)) ^ _s3;
 
+    // Work put off that draws from this generator; it runs before any other draw (see DrawFirst).
+    private Action? _owed;
+
+    /// <summary>
+    /// Puts off work that draws from this generator (a course laid a piece a frame): the next draw
+    /// anyone makes runs it first, so the draws keep the order they would have had if it had run
+    /// now. One piece of work at a time (another one owed is run first); null forgets it.
+    /// </summary>
+    public void DrawFirst(Action? work)
+    {
+        if (work != null && _owed != null && _owed != work) Settle();
+        _owed = work;
+    }
+
+    /// <summary>Runs the work put off with <see cref="DrawFirst"/>, if any, now.</summary>
+    public void Settle()
+    {
+        if (_owed is not { } work) return;
+        _owed = null;
+        work();
+    }
+
     public uint NextUInt()
     {
+        if (_owed != null) Settle();
         var result = RotateLeft(_s1 * 5, 7) * 9;
         var t = _s1 << 9;
         _s2 ^= _s0;

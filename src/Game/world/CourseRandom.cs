@@ -25,6 +25,8 @@ public sealed class CourseRandom
     /// <summary>From now on the course is drawn from <paramref name="seed"/> alone.</summary>
     public void Use(int seed)
     {
+        // What the course still owes the generator in use is drawn from it, not from the next one.
+        Current.Settle();
         _own = new GameRandom(seed);
         Seed = seed;
     }
@@ -32,6 +34,7 @@ public sealed class CourseRandom
     /// <summary>Back to the shared generator.</summary>
     public void Release()
     {
+        Current.Settle();
         _own = null;
         Seed = null;
     }

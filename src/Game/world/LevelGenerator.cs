@@ -8,8 +8,11 @@ namespace Zorvik.World;
 
 /// <summary>
 /// Builds the column of platforms lazily: a build is an enumerator that lays ten platforms per
-/// advance, and its driver advances it only when the ceiling comes near the lowest platform.
-/// Also places the finish floor below the last platform and records the figure's spawn point.
+/// advance, and its driver advances it only when the ceiling comes near the lowest platform. An
+/// advance lays at once only what lies near the top of the course; the rest follow one a frame,
+/// nearest first, drawing from the generators before anyone else draws again, so the course comes
+/// out as if laid at once. Also places the finish floor below the last platform and records the
+/// figure's spawn point.
 /// </summary>
 public sealed class LevelGenerator : Component
 {
@@ -20,13 +23,13 @@ public sealed class LevelGenerator : Component
     public const float SpawnHeight = 0.3f;
 
     /// <summary>
-    /// Metres below the top of a build within which its elements appear at once: what the camera
-    /// shows around the spawn point. Deeper ones, far below the figure and the ceiling, appear
-    /// <see cref="ShownPerFrame"/> a frame, so no frame switches a whole advance on.
+    /// Metres below the top of a build within which its elements are laid at once: what the camera
+    /// shows around the spawn point. Deeper ones, far below the figure and the ceiling, are laid
+    /// <see cref="ShownPerFrame"/> a frame, so no frame lays a whole advance.
     /// </summary>
     public const float FirstViewDepth = 8f;
 
-    /// <summary>Placed elements switched on per frame (the nearest first) once they are out of the first view.</summary>
+    /// <summary>Elements laid per frame (the nearest first) once they are out of the first view.</summary>
     public const int ShownPerFrame = 1;
 
     /// <summary>Parent of every element the generator creates.</summary>
@@ -58,8 +61,12 @@ public sealed class LevelGenerator : Component
     // The names of the latest build's copies, one per element kind: "Platform_wide_GEN_3".
     private string _suffix = "";
     private readonly Dictionary<Template, string> _names = new();
-    // Placed elements still switched off, nearest first.
-    private readonly Queue<SceneObject> _waiting = new();
+    // Elements still to lay, nearest first, each with the palette and height its advance gave it.
+    private readonly Queue<(Build Build, int Index, LevelSettings Palette, float Y)> _waiting = new();
+    // The generators the waiting elements draw from; they lay them before anyone else draws.
+    private Engine.Random.GameRandom? _owedCourse;
+    private Engine.Random.GameRandom? _owedShared;
+    private Action? _layAll;
     // The element kinds this generator has taken from the pool.
     private readonly List<Template> _kinds = new();
 
@@ -72,25 +79,53 @@ public sealed class LevelGenerator : Component
     /// <summary>Builds started so far; the number in the "_GEN_" suffix of the latest build.</summary>
     public int BuildNumber => _genId;
 
-    /// <summary>Placed elements not switched on yet.</summary>
+    /// <summary>Elements of the builds so far not laid yet.</summary>
     public int WaitingCount => _waiting.Count;
 
-    /// <summary>Switches on the elements still waiting (a build that must be whole now).</summary>
-    public void ShowWaiting()
+    /// <summary>Lays the elements still waiting now (a build that must be whole now).</summary>
+    public void ShowWaiting() => Lay(int.MaxValue);
+
+    protected override void Update() => Lay(ShownPerFrame);
+
+    private void Lay(int count)
     {
-        while (_waiting.Count > 0) Show(_waiting.Dequeue());
+        if (_waiting.Count == 0) return;
+        // Laying draws, and must not set off the draw that lays everything.
+        Unowe();
+        for (var n = 0; n < count && _waiting.Count > 0; n++)
+        {
+            var (build, index, palette, y) = _waiting.Dequeue();
+            build.Place(this, index, palette, y);
+        }
+        if (_waiting.Count > 0) Owe();
     }
 
-    protected override void Update()
+    private void Owe()
     {
-        for (var n = 0; n < ShownPerFrame && _waiting.Count > 0; n++) Show(_waiting.Dequeue());
+        Unowe();
+        _layAll ??= () =>
+        {
+            // Whichever generator called, neither may run it again.
+            Unowe();
+            Lay(int.MaxValue);
+        };
+        _owedCourse = Random;
+        _owedShared = Scene.Runtime.Random;
+        _owedCourse.DrawFirst(_layAll);
+        _owedShared.DrawFirst(_layAll);
     }
 
-    private void Show(SceneObject element)
+    private void Unowe()
     {
-        // An element of a build that was replaced meanwhile has gone back to the pool.
-        if (element.IsDestroyed || element.IsDestroyPending || element.Parent != root) return;
-        element.SetActive(true);
+        _owedCourse?.DrawFirst(null);
+        _owedShared?.DrawFirst(null);
+        _owedCourse = _owedShared = null;
+    }
+
+    protected override void OnDestroyed()
+    {
+        Unowe();
+        _waiting.Clear();
     }
 
     /// <summary>Where the course's places and elements are drawn from; uninjected, the shared generator.</summary>
@@ -152,9 +187,15 @@ public sealed class LevelGenerator : Component
 
     private Template PickElement(LevelSettings palette, int index)
     {
+        RequireElements(palette, index);
+        return palette.Elements[Random.PickIndex(palette.Elements.Length)].Template;
+    }
+
+    // Checked when an advance runs, so a palette without elements fails there, not frames later.
+    private static void RequireElements(LevelSettings palette, int index)
+    {
         if (palette.Elements.Length == 0)
             throw new InvalidOperationException($"palette '{palette.Name}' has no elements for platform {index + 1}");
-        return palette.Elements[Random.PickIndex(palette.Elements.Length)].Template;
     }
 
     private static Platform RequirePlatform(SceneObject copy, Template element, int index) =>
@@ -192,23 +233,38 @@ public sealed class LevelGenerator : Component
                 _started = true;
                 Begin(g);
             }
+            var palette = g.RequireSettings();
             while (_next < _total)
             {
                 var i = _next++;
-                var y = Place(g, i);
+                var y = g.startPosition - g.interval * i;
+                // Near the top and with nothing before it waiting: laid now; else in its turn.
+                if (g._waiting.Count == 0 && y >= g.startPosition - FirstViewDepth)
+                {
+                    Place(g, i, palette, y);
+                }
+                else
+                {
+                    if (i > 0) RequireElements(palette, i);
+                    g._waiting.Enqueue((this, i, palette, y));
+                }
                 _sincePause++;
                 if (_sincePause == PlatformsPerAdvance)
                 {
                     _sincePause = 0;
                     Current = y;
+                    if (g._waiting.Count > 0) g.Owe();
                     return true;
                 }
             }
+            if (g._waiting.Count > 0) g.Owe();
             return false;
         }
 
         private void Begin(LevelGenerator g)
         {
+            // The build before is laid whole first, so the new one draws where it would have.
+            g.ShowWaiting();
             g._genId++;
             var parent = g.RequireRoot();
             // Destruction waits for the end of the frame, so the new elements are untouched (the
@@ -230,23 +286,19 @@ public sealed class LevelGenerator : Component
             }
         }
 
-        private float Place(LevelGenerator g, int i)
+        public void Place(LevelGenerator g, int i, LevelSettings palette, float y)
         {
             var x = g.Random.Range(_minX + 0.5f, _maxX - 0.5f);
-            var palette = g.RequireSettings();
             var element = i == 0 ? palette.firstElement : g.PickElement(palette, i);
-            var y = g.startPosition - g.interval * i;
             // A released element of the same kind if there is one, else a new copy: either draws its colour and pickup now.
             var copy = g.Scene.Pool.Take(element, g.RequireRoot(), new Vector3(x, y, 0f));
             if (!g._kinds.Contains(element)) g._kinds.Add(element);
             copy.Name = g.NameOf(element);
             RequirePlatform(copy, element, i).PlatformId = i + 1;
-            if (y >= g.startPosition - FirstViewDepth) copy.SetActive(true);
-            else g._waiting.Enqueue(copy);
+            copy.SetActive(true);
             var spawn = new Vector3(x, y + SpawnHeight, 0f);
             if (i == 0) g.PlayerSpawnPosition = spawn;
             g.LastSpawnPosition = spawn;
-            return y;
         }
 
         public void Reset() => throw new NotSupportedException("a level build cannot be restarted; ask the generator for a new one");

@@ -51,6 +51,8 @@ public class CourseTests
         if (palette != null) Generator.settings = palette;
         var build = Generator.GetLevelEnumerator(Generator.width, platforms);
         build.MoveNext();
+        // Play tests start on the whole course; how it is laid over frames is the generator's own test.
+        Generator.ShowWaiting();
         Player.ResurrectCommand.Execute(Generator.PlayerSpawnPosition);
     }
 
@@ -78,10 +80,11 @@ public class CourseTests
         {
             var more = build.MoveNext();
             answers.Add((more, build.Current));
-            counts.Add(Platforms().Count);
+            counts.Add(Platforms().Count + Generator.WaitingCount);
             if (!more) break;
             _world.Frames();
         }
+        Generator.ShowWaiting();
 
         var start = Generator.startPosition;
         Assert.Equal(new[] { (true, start - 27f), (true, start - 57f), (false, start - 57f) }, answers);

@@ -46,6 +46,9 @@ public class GeneratorTests
             .Select(c => (c.GetComponentInChildren<Platform>(true)!, c))
             .ToList();
 
+    // Laid or waiting to be laid in the frames after the advance.
+    private int Counted() => _root.Children.Count + _generator.WaitingCount;
+
     private static List<(bool More, float Current)> AdvanceAll(IEnumerator<float> build)
     {
         var steps = new List<(bool, float)>();
@@ -73,8 +76,10 @@ public class GeneratorTests
 
         Assert.Equal(answers, steps.Select(s => s.More));
         Assert.Equal(values, steps.Select(s => s.Current));
-        Assert.Equal(total, _root.Children.Count);
+        Assert.Equal(total, Counted());
         Assert.False(build.MoveNext()); // later advances change nothing
+        Assert.Equal(total, Counted());
+        _generator.ShowWaiting();
         Assert.Equal(total, _root.Children.Count);
     }
 
@@ -83,10 +88,11 @@ public class GeneratorTests
     {
         var build = _generator.GetLevelEnumerator(Width, 25);
         build.MoveNext();
-        Assert.Equal(10, _root.Children.Count); // paused after the 10th
+        Assert.Equal(10, Counted()); // paused after the 10th
         build.MoveNext();
-        Assert.Equal(20, _root.Children.Count); // and after the 20th
+        Assert.Equal(20, Counted()); // and after the 20th
         build.MoveNext();
+        _generator.ShowWaiting();
 
         var course = Course();
         Assert.Equal(Enumerable.Range(1, 25), course.Select(c => c.Platform.PlatformId));
@@ -154,6 +160,7 @@ public class GeneratorTests
         _generator.settings = Palette("other-first", "z");
         _generator.interval = 4f;
         build.MoveNext();
+        _generator.ShowWaiting();
 
         var course = Course();
         Assert.All(course.Take(10), c => Assert.Matches("^(first|a|b|c)_GEN_1$", c.Copy.Name));
@@ -169,6 +176,7 @@ public class GeneratorTests
         while (build.MoveNext())
         {
         }
+        _generator.ShowWaiting();
         var counts = Course().Skip(1).GroupBy(c => c.Copy.Name).ToDictionary(g => g.Key, g => g.Count());
         Assert.Equal(3, counts.Count);
         Assert.All(counts.Values, n => Assert.InRange(n, 900, 1100));
@@ -207,26 +215,68 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void A_build_switches_on_what_lies_near_its_top_at_once_and_the_rest_one_a_frame_nearest_first_and_a_new_build_drops_the_rest()
+    public void A_build_lays_what_lies_near_its_top_at_once_and_the_rest_one_a_frame_nearest_first_and_a_new_build_lays_the_rest_first()
     {
         var build = _generator.GetLevelEnumerator(Width, 20);
         build.MoveNext();
-        bool[] Shown() => Course().Select(c => c.Copy.ActiveSelf).ToArray();
+        float[] Heights() => Course().Select(c => c.Copy.WorldPosition.Y).ToArray();
+        float[] Top(int n) => Enumerable.Range(0, n).Select(i => Start - 3f * i).ToArray();
         var near = (int)(LevelGenerator.FirstViewDepth / _generator.interval) + 1;
-        Assert.Equal(Enumerable.Range(0, 10).Select(i => i < near).ToArray(), Shown());
+        Assert.Equal(Top(near), Heights());
+        Assert.All(Course(), c => Assert.True(c.Copy.ActiveSelf));
+        Assert.Equal(10 - near, _generator.WaitingCount);
 
         _runtime.Frame(1f / 60f);
-        Assert.Equal(Enumerable.Range(0, 10).Select(i => i <= near).ToArray(), Shown());
+        Assert.Equal(Top(near + 1), Heights());
 
         build.MoveNext(); // the next ten wait behind the ones still waiting
         _runtime.RunFrames(20 - near - 2);
         Assert.Equal(1, _generator.WaitingCount);
-        Assert.False(Course()[^1].Copy.ActiveSelf);
+        Assert.Equal(Top(19), Heights());
+        Assert.All(Course(), c => Assert.True(c.Copy.ActiveSelf));
 
         var second = _generator.GetLevelEnumerator(Width, 3);
         second.MoveNext();
         Assert.Equal(0, _generator.WaitingCount);
+        // All twenty of the first build were laid, and go at the end of the frame.
+        Assert.Equal(20, _root.Children.Count(c => c.Name.EndsWith("_GEN_1", StringComparison.Ordinal) && c.IsDestroyPending));
         _runtime.Frame(1f / 60f);
-        Assert.All(Course(), c => Assert.True(c.Copy.ActiveSelf));
+        Assert.Equal(Top(3), Heights());
+    }
+
+    [Theory]
+    [InlineData(0)]  // someone draws in the build's own frame
+    [InlineData(3)]  // a few frames later, some elements laid meanwhile
+    [InlineData(40)] // after everything was laid in its turn
+    public void The_elements_laid_later_are_drawn_as_if_laid_at_once_whoever_draws_meanwhile(int framesBeforeDraw)
+    {
+        (float[] Course, float Drawn) Run(bool atOnce)
+        {
+            var runtime = GameRuntime.CreateForTests(seed: 11);
+            runtime.Scene.Activate(null);
+            var root = runtime.Scene.CreateObject("Course");
+            var generator = runtime.Scene.CreateObject("Generator").AddComponent<LevelGenerator>();
+            generator.root = root;
+            generator.startPosition = Start;
+            generator.width = Width;
+            generator.settings = Palette("first", "a", "b", "c");
+            var build = generator.GetLevelEnumerator(Width, 25);
+            build.MoveNext();
+            if (atOnce) generator.ShowWaiting();
+            runtime.RunFrames(framesBeforeDraw);
+            var drawn = runtime.Random.Value;
+            build.MoveNext();
+            runtime.RunFrames(30);
+            Assert.Equal(0, generator.WaitingCount);
+            // Where each element lies and which kind it is.
+            var course = root.Children.SelectMany(c => new[] { c.WorldPosition.X, c.Name[0] }).ToArray();
+            return (course, drawn);
+        }
+
+        var expected = Run(atOnce: true);
+        var laidLater = Run(atOnce: false);
+        Assert.Equal(20, expected.Course.Length / 2);
+        Assert.Equal(expected.Course, laidLater.Course);
+        Assert.Equal(expected.Drawn, laidLater.Drawn);
     }
 }
