@@ -292,7 +292,13 @@ public sealed class LevelGenerator : Component
             var element = i == 0 ? palette.firstElement : g.PickElement(palette, i);
             // A released element of the same kind if there is one, else a new copy: either draws its colour and pickup now.
             var copy = g.Scene.Pool.Take(element, g.RequireRoot(), new Vector3(x, y, 0f));
-            if (!g._kinds.Contains(element)) g._kinds.Add(element);
+            if (!g._kinds.Contains(element))
+            {
+                g._kinds.Add(element);
+                // A whole advance of spares per kind: a level's first advance then takes back what the
+                // course before gave back, instead of making pieces anew in the frames after it.
+                g.Scene.Pool.KeepUpTo(element, PlatformsPerAdvance);
+            }
             copy.Name = g.NameOf(element);
             RequirePlatform(copy, element, i).PlatformId = i + 1;
             copy.SetActive(true);
