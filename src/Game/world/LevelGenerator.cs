@@ -23,11 +23,12 @@ public sealed class LevelGenerator : Component
     public const float SpawnHeight = 0.3f;
 
     /// <summary>
-    /// Metres below the top of a build within which its elements are laid at once: what the camera
-    /// shows around the spawn point. Deeper ones, far below the figure and the ceiling, are laid
-    /// <see cref="ShownPerFrame"/> a frame, so no frame lays a whole advance.
+    /// Metres below the top of a build within which its elements are laid at once: only the one the
+    /// figure spawns on. The ones below are laid <see cref="ShownPerFrame"/> a frame, nearest first,
+    /// while a level's first frames show its story or the figure falling towards them, so no frame
+    /// lays a whole advance.
     /// </summary>
-    public const float FirstViewDepth = 8f;
+    public const float FirstViewDepth = 0f;
 
     /// <summary>Elements laid per frame (the nearest first) once they are out of the first view.</summary>
     public const int ShownPerFrame = 1;

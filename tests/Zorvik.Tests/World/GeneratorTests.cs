@@ -136,14 +136,16 @@ public class GeneratorTests
     {
         var first = _generator.GetLevelEnumerator(Width, 5);
         first.MoveNext();
-        var old = _root.Children.ToList();
 
         var second = _generator.GetLevelEnumerator(Width, 3);
         second.MoveNext();
-        Assert.Equal(8, _root.Children.Count); // the old ones are still there this frame
+        // The old ones, laid whole first, are still there this frame.
+        var old = _root.Children.Where(c => c.Name.EndsWith("_GEN_1", StringComparison.Ordinal)).ToList();
+        Assert.Equal(5, old.Count);
         Assert.All(old, o => Assert.True(o.IsDestroyPending));
 
         _runtime.Frame(1f / 60f);
+        _generator.ShowWaiting();
 
         // Gone from the course and from play; the pool keeps them for later builds.
         Assert.All(old, o => Assert.True(o.Parent != _root && !o.ActiveInHierarchy));
@@ -237,11 +239,12 @@ public class GeneratorTests
 
         var second = _generator.GetLevelEnumerator(Width, 3);
         second.MoveNext();
-        Assert.Equal(0, _generator.WaitingCount);
+        Assert.Equal(3 - near, _generator.WaitingCount); // only the new build's own
         // All twenty of the first build were laid, and go at the end of the frame.
         Assert.Equal(20, _root.Children.Count(c => c.Name.EndsWith("_GEN_1", StringComparison.Ordinal) && c.IsDestroyPending));
-        _runtime.Frame(1f / 60f);
+        _runtime.RunFrames(3 - near);
         Assert.Equal(Top(3), Heights());
+        Assert.All(Course(), c => Assert.EndsWith("_GEN_2", c.Copy.Name));
     }
 
     [Theory]
