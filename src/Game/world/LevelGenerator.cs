@@ -24,13 +24,13 @@ public sealed class LevelGenerator : Component
 
     /// <summary>
     /// Metres below the top of a build within which its elements are laid at once: only the one the
-    /// figure spawns on. The ones below are laid <see cref="ShownPerFrame"/> a frame, nearest first,
-    /// while a level's first frames show its story or the figure falling towards them, so no frame
-    /// lays a whole advance.
+    /// figure spawns on. The ones below are laid in the frames after, nearest first, while a level's
+    /// first frames show its story or the figure falling towards them, so no frame lays a whole
+    /// advance: one frame takes an element from the pool and places it, the next switches it on.
     /// </summary>
     public const float FirstViewDepth = 0f;
 
-    /// <summary>Elements laid per frame (the nearest first) once they are out of the first view.</summary>
+    /// <summary>Elements taken and placed, or switched on, per frame once they are out of the first view.</summary>
     public const int ShownPerFrame = 1;
 
     /// <summary>Parent of every element the generator creates.</summary>
@@ -68,6 +68,8 @@ public sealed class LevelGenerator : Component
     private Engine.Random.GameRandom? _owedCourse;
     private Engine.Random.GameRandom? _owedShared;
     private Action? _layAll;
+    // Laid (taken from the pool, placed, drawn) but still switched off, nearest first.
+    private readonly Queue<SceneObject> _laid = new();
     // The element kinds this generator has taken from the pool.
     private readonly List<Template> _kinds = new();
 
@@ -80,13 +82,35 @@ public sealed class LevelGenerator : Component
     /// <summary>Builds started so far; the number in the "_GEN_" suffix of the latest build.</summary>
     public int BuildNumber => _genId;
 
-    /// <summary>Elements of the builds so far not laid yet.</summary>
-    public int WaitingCount => _waiting.Count;
+    /// <summary>Elements of the builds so far not laid or not switched on yet.</summary>
+    public int WaitingCount => _waiting.Count + _laid.Count;
 
-    /// <summary>Lays the elements still waiting now (a build that must be whole now).</summary>
-    public void ShowWaiting() => Lay(int.MaxValue);
+    /// <summary>Lays the elements still waiting and switches them on now (a build that must be whole now).</summary>
+    public void ShowWaiting()
+    {
+        Lay(int.MaxValue);
+        while (_laid.Count > 0) Show(_laid.Dequeue());
+    }
 
-    protected override void Update() => Lay(ShownPerFrame);
+    protected override void Update()
+    {
+        // Taking a piece and switching it on cost about the same: one of them a frame.
+        if (_laid.Count > 0)
+        {
+            for (var n = 0; n < ShownPerFrame && _laid.Count > 0; n++) Show(_laid.Dequeue());
+        }
+        else
+        {
+            Lay(ShownPerFrame);
+        }
+    }
+
+    private void Show(SceneObject element)
+    {
+        // An element of a build that was replaced meanwhile has gone back to the pool.
+        if (element.IsDestroyed || element.IsDestroyPending || element.Parent != root) return;
+        element.SetActive(true);
+    }
 
     private void Lay(int count)
     {
@@ -96,7 +120,7 @@ public sealed class LevelGenerator : Component
         for (var n = 0; n < count && _waiting.Count > 0; n++)
         {
             var (build, index, palette, y) = _waiting.Dequeue();
-            build.Place(this, index, palette, y);
+            _laid.Enqueue(build.Place(this, index, palette, y, show: false));
         }
         if (_waiting.Count > 0) Owe();
     }
@@ -127,6 +151,7 @@ public sealed class LevelGenerator : Component
     {
         Unowe();
         _waiting.Clear();
+        _laid.Clear();
     }
 
     /// <summary>Where the course's places and elements are drawn from; uninjected, the shared generator.</summary>
@@ -242,7 +267,7 @@ public sealed class LevelGenerator : Component
                 // Near the top and with nothing before it waiting: laid now; else in its turn.
                 if (g._waiting.Count == 0 && y >= g.startPosition - FirstViewDepth)
                 {
-                    Place(g, i, palette, y);
+                    Place(g, i, palette, y, show: true);
                 }
                 else
                 {
@@ -264,8 +289,10 @@ public sealed class LevelGenerator : Component
 
         private void Begin(LevelGenerator g)
         {
-            // The build before is laid whole first, so the new one draws where it would have.
-            g.ShowWaiting();
+            // The build before is laid whole first, so the new one draws where it would have; its
+            // elements go with the rest of it, switched on or not.
+            g.Lay(int.MaxValue);
+            g._laid.Clear();
             g._genId++;
             var parent = g.RequireRoot();
             // Destruction waits for the end of the frame, so the new elements are untouched (the
@@ -287,7 +314,7 @@ public sealed class LevelGenerator : Component
             }
         }
 
-        public void Place(LevelGenerator g, int i, LevelSettings palette, float y)
+        public SceneObject Place(LevelGenerator g, int i, LevelSettings palette, float y, bool show)
         {
             var x = g.Random.Range(_minX + 0.5f, _maxX - 0.5f);
             var element = i == 0 ? palette.firstElement : g.PickElement(palette, i);
@@ -302,10 +329,11 @@ public sealed class LevelGenerator : Component
             }
             copy.Name = g.NameOf(element);
             RequirePlatform(copy, element, i).PlatformId = i + 1;
-            copy.SetActive(true);
+            if (show) copy.SetActive(true);
             var spawn = new Vector3(x, y + SpawnHeight, 0f);
             if (i == 0) g.PlayerSpawnPosition = spawn;
             g.LastSpawnPosition = spawn;
+            return copy;
         }
 
         public void Reset() => throw new NotSupportedException("a level build cannot be restarted; ask the generator for a new one");

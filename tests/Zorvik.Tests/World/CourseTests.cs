@@ -80,7 +80,7 @@ public class CourseTests
         {
             var more = build.MoveNext();
             answers.Add((more, build.Current));
-            counts.Add(Platforms().Count + Generator.WaitingCount);
+            counts.Add(Platforms().Count(p => p.Owner.ActiveSelf) + Generator.WaitingCount);
             if (!more) break;
             _world.Frames();
         }

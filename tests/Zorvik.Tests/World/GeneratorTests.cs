@@ -47,7 +47,7 @@ public class GeneratorTests
             .ToList();
 
     // Laid or waiting to be laid in the frames after the advance.
-    private int Counted() => _root.Children.Count + _generator.WaitingCount;
+    private int Counted() => _root.Children.Count(c => c.ActiveSelf) + _generator.WaitingCount;
 
     private static List<(bool More, float Current)> AdvanceAll(IEnumerator<float> build)
     {
@@ -217,33 +217,37 @@ public class GeneratorTests
     }
 
     [Fact]
-    public void A_build_lays_what_lies_near_its_top_at_once_and_the_rest_one_a_frame_nearest_first_and_a_new_build_lays_the_rest_first()
+    public void A_build_lays_what_lies_near_its_top_at_once_and_the_rest_a_frame_to_take_and_a_frame_to_show_and_a_new_build_lays_the_rest_first()
     {
         var build = _generator.GetLevelEnumerator(Width, 20);
         build.MoveNext();
-        float[] Heights() => Course().Select(c => c.Copy.WorldPosition.Y).ToArray();
+        float[] Laid() => Course().Select(c => c.Copy.WorldPosition.Y).ToArray();
+        float[] Shown() => Course().Where(c => c.Copy.ActiveSelf).Select(c => c.Copy.WorldPosition.Y).ToArray();
         float[] Top(int n) => Enumerable.Range(0, n).Select(i => Start - 3f * i).ToArray();
         var near = (int)(LevelGenerator.FirstViewDepth / _generator.interval) + 1;
-        Assert.Equal(Top(near), Heights());
-        Assert.All(Course(), c => Assert.True(c.Copy.ActiveSelf));
+        Assert.Equal(Top(near), Laid());
+        Assert.Equal(Top(near), Shown());
         Assert.Equal(10 - near, _generator.WaitingCount);
 
         _runtime.Frame(1f / 60f);
-        Assert.Equal(Top(near + 1), Heights());
+        Assert.Equal(Top(near + 1), Laid()); // taken and placed, still off
+        Assert.Equal(Top(near), Shown());
+        _runtime.Frame(1f / 60f);
+        Assert.Equal(Top(near + 1), Shown());
 
         build.MoveNext(); // the next ten wait behind the ones still waiting
-        _runtime.RunFrames(20 - near - 2);
+        _runtime.RunFrames(2 * (20 - near - 1) - 1);
+        Assert.Equal(Top(20), Laid());
+        Assert.Equal(Top(19), Shown());
         Assert.Equal(1, _generator.WaitingCount);
-        Assert.Equal(Top(19), Heights());
-        Assert.All(Course(), c => Assert.True(c.Copy.ActiveSelf));
 
         var second = _generator.GetLevelEnumerator(Width, 3);
         second.MoveNext();
         Assert.Equal(3 - near, _generator.WaitingCount); // only the new build's own
         // All twenty of the first build were laid, and go at the end of the frame.
         Assert.Equal(20, _root.Children.Count(c => c.Name.EndsWith("_GEN_1", StringComparison.Ordinal) && c.IsDestroyPending));
-        _runtime.RunFrames(3 - near);
-        Assert.Equal(Top(3), Heights());
+        _runtime.RunFrames(2 * (3 - near));
+        Assert.Equal(Top(3), Shown());
         Assert.All(Course(), c => Assert.EndsWith("_GEN_2", c.Copy.Name));
     }
 
