@@ -47,13 +47,14 @@ public sealed class BonusRotator : Component, IReusable
         Owner.LocalRotation = SceneObject.FromEulerDegrees(_restEuler + (TurnTo - _restEuler) * phase);
     }
 
-    private void Stop()
-    {
-        _motion?.Kill();
-        _motion = null;
-    }
+    private void Stop() => _motion?.Kill();
 
-    void IReusable.OnReused() => Begin();
+    // A pickup's next life plays the same tween again instead of making a new one in the frame its platform is laid.
+    void IReusable.OnReused()
+    {
+        if (_motion != null) _motion.Restart();
+        else Begin();
+    }
 
     /// <summary>Still and where it began, so the next life floats from the same place.</summary>
     void IReusable.OnReleased()
