@@ -21,6 +21,8 @@ internal static class CourseGrowth
         var runtime = bench.RunningGame.Runtime;
         var built = new double[growths];
         var slowestAfter = new double[growths];
+        // Every frame after a build that lays or switches on, all growths together.
+        var after = new List<double>();
         var menu = new double[growths];
         var waitingFrames = 0;
         for (var i = 0; i < growths; i++)
@@ -33,7 +35,9 @@ internal static class CourseGrowth
             {
                 start = Stopwatch.GetTimestamp();
                 runtime.Frame(FrameTime);
-                slowestAfter[i] = Math.Max(slowestAfter[i], Stopwatch.GetElapsedTime(start).TotalMicroseconds);
+                var took = Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+                slowestAfter[i] = Math.Max(slowestAfter[i], took);
+                after.Add(took);
                 waitingFrames++;
             }
             // The idle frame after a few more, so it is timed as warm as a steady one.
@@ -46,8 +50,9 @@ internal static class CourseGrowth
         }
         bench.Cleanup();
         var m = Median(menu);
-        Console.WriteLine($"{growths} growths by ten platforms, {(double)waitingFrames / growths:0.0} frames after each laying the rest, {bench.RunningGame.Runtime.Scene.Pool.Made} pieces made");
-        Console.WriteLine($"build frame {Median(built):0.0} us = {Median(built) / m:0.0}x, slowest frame after it {Median(slowestAfter):0.0} us = {Median(slowestAfter) / m:0.0}x, menu frame {m:0.0} us (medians)");
+        Console.WriteLine($"{growths} growths by ten platforms, {(double)waitingFrames / growths:0.0} frames after each laying or switching on the rest, {bench.RunningGame.Runtime.Scene.Pool.Made} pieces made");
+        var typical = Median(after.ToArray());
+        Console.WriteLine($"build frame {Median(built):0.0} us = {Median(built) / m:0.0}x, slowest frame after it {Median(slowestAfter):0.0} us = {Median(slowestAfter) / m:0.0}x, a frame after it {typical:0.0} us = {typical / m:0.0}x, menu frame {m:0.0} us (medians)");
     }
 
     private static double Median(double[] values)
