@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using System.Text.Json.Nodes;
+using Zorvik.Engine.Rendering;
 
 namespace Zorvik.Engine.UI;
 
@@ -77,21 +78,71 @@ internal sealed class UiComponentDeclaration
 
     // Found once per type: a search by reflection makes new arrays every time, and a popup is
     // built from its layout each time it is shown.
-    private MemberCache? _members;
+    private Binding? _binding;
 
     /// <summary>The member each field names on <paramref name="type"/>, in the fields' order (null for a comment or a name it lacks).</summary>
-    public MemberInfo?[] MembersOf(Type type)
+    public MemberInfo?[] MembersOf(Type type) => BindingOf(type).Members;
+
+    /// <summary>The fields as they bind to <paramref name="type"/>: names, members and the literal values converted so far.</summary>
+    public Binding BindingOf(Type type)
     {
-        var cache = _members;
-        if (cache != null && cache.Type == type) return cache.Members;
-        var members = new MemberInfo?[Fields.Count];
-        var i = 0;
-        foreach (var (field, _) in Fields) members[i++] = field == "comment" ? null : UiFieldBinder.FindMember(type, field);
-        _members = new MemberCache(type, members);
-        return members;
+        var binding = _binding;
+        if (binding != null && binding.Type == type) return binding;
+        binding = new Binding(type, Fields);
+        _binding = binding;
+        return binding;
     }
 
-    private sealed record MemberCache(Type Type, MemberInfo?[] Members);
+    internal sealed class Binding
+    {
+        private readonly object?[] _kept;
+        private readonly bool[] _isKept;
+
+        public Binding(Type type, JsonObject fields)
+        {
+            Type = type;
+            Names = new string[fields.Count];
+            Values = new JsonNode?[fields.Count];
+            Members = new MemberInfo?[fields.Count];
+            _kept = new object?[fields.Count];
+            _isKept = new bool[fields.Count];
+            var i = 0;
+            foreach (var (field, value) in fields)
+            {
+                Names[i] = field;
+                Values[i] = value;
+                Members[i] = field == "comment" ? null : UiFieldBinder.FindMember(type, field);
+                i++;
+            }
+        }
+
+        public Type Type { get; }
+
+        public string[] Names { get; }
+
+        public JsonNode?[] Values { get; }
+
+        public MemberInfo?[] Members { get; }
+
+        /// <summary>The value field <paramref name="index"/> converted to, when it is a literal converted before.</summary>
+        public bool TryGetKept(int index, out object? value)
+        {
+            value = _kept[index];
+            return _isKept[index];
+        }
+
+        // Texts, numbers, colours and the like come out the same every time and are immutable
+        // (value types are copied as they are set), so every copy of the layout can share one.
+        public void KeepIfLiteral(int index, Type memberType, object? value)
+        {
+            var type = Nullable.GetUnderlyingType(memberType) ?? memberType;
+            if (type != typeof(string) && type != typeof(bool) && type != typeof(float) && type != typeof(double) && type != typeof(int)
+                && type != typeof(long) && !type.IsEnum && type != typeof(Rgba) && type != typeof(Vector2) && type != typeof(Vector3))
+                return;
+            _kept[index] = value;
+            _isKept[index] = true;
+        }
+    }
 }
 
 internal readonly record struct UiRectValues(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 Position, Vector2 Size, float Scale)

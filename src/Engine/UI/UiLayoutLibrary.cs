@@ -146,20 +146,24 @@ public sealed class UiLayoutLibrary
         var ctx = new UiFieldBinder.Context(layout, registry, runtime, objects);
         foreach (var (node, decl, component) in made)
         {
-            var members = decl.MembersOf(component.GetType());
-            var i = 0;
-            foreach (var (field, value) in decl.Fields)
+            var binding = decl.BindingOf(component.GetType());
+            for (var i = 0; i < binding.Names.Length; i++)
             {
-                var member = members[i++]!;
+                var field = binding.Names[i];
                 if (field == "comment") continue;
-                object? converted;
-                try
+                var member = binding.Members[i]!;
+                if (!binding.TryGetKept(i, out var converted))
                 {
-                    converted = UiFieldBinder.Convert(value, UiFieldBinder.MemberType(member), node, ctx);
-                }
-                catch (Exception ex) when (ex is FormatException or OverflowException or ArgumentException)
-                {
-                    throw new UiLayoutException(layout.Source, node.Path, $"{decl.Where}.{field}: {ex.Message}", ex);
+                    var type = UiFieldBinder.MemberType(member);
+                    try
+                    {
+                        converted = UiFieldBinder.Convert(binding.Values[i], type, node, ctx);
+                    }
+                    catch (Exception ex) when (ex is FormatException or OverflowException or ArgumentException)
+                    {
+                        throw new UiLayoutException(layout.Source, node.Path, $"{decl.Where}.{field}: {ex.Message}", ex);
+                    }
+                    binding.KeepIfLiteral(i, type, converted);
                 }
                 try
                 {

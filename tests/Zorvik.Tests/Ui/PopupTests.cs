@@ -24,6 +24,19 @@ public sealed class ProbeDialog : Component
     }
 }
 
+/// <summary>One field of each kind a layout sets: literals, a value read as JSON, and references into the copy.</summary>
+public sealed class FieldKindsProbe : Component
+{
+    public string label = "";
+    public float? weight;
+    public Zorvik.Engine.Rendering.Rgba tint;
+    public System.Numerics.Vector2 offset;
+    public UiTextAlign align;
+    public List<int> steps = new();
+    public SceneObject? self;
+    public UiButton? ok;
+}
+
 public class PopupTests
 {
     private static UiTestKit KitWithAsk()
@@ -242,5 +255,34 @@ public class PopupTests
         popup.Hide();
         Assert.False(popup.Buttons[0].Click());
         Assert.Equal(1, clicks);
+    }
+
+    [Fact]
+    public void Every_copy_of_a_popup_gets_the_layout_values_its_own_references_and_nothing_shared_that_can_change()
+    {
+        var kit = new UiTestKit();
+        kit.Ui.Components.Register<FieldKindsProbe>("FieldKindsProbe");
+        kit.Layout(UiTestKit.AskPopup.Replace("\"popup\": {", """
+            "components": [ { "type": "FieldKindsProbe", "fields": { "label": "Hello", "weight": 2.5, "tint": "#FF000080",
+              "offset": [3, 4], "align": "right", "steps": [1, 2], "self": ".", "ok": "Panel/Buttons/Ok" } } ],
+            "popup": {
+            """));
+
+        var copies = new[] { kit.Ui.GetPopup("Ask"), kit.Ui.GetPopup("Ask"), kit.Ui.GetPopup("Ask") };
+        var probes = copies.Select(p => p.Owner.GetComponent<FieldKindsProbe>()!).ToArray();
+        probes[0].steps.Add(3);
+
+        for (var i = 0; i < copies.Length; i++)
+        {
+            var probe = probes[i];
+            Assert.Equal("Hello", probe.label);
+            Assert.Equal(2.5f, probe.weight);
+            Assert.Equal(Zorvik.Engine.Rendering.Rgba.FromHex("#FF000080"), probe.tint);
+            Assert.Equal(new System.Numerics.Vector2(3, 4), probe.offset);
+            Assert.Equal(UiTextAlign.Right, probe.align);
+            Assert.Equal(i == 0 ? [1, 2, 3] : new[] { 1, 2 }, probe.steps);
+            Assert.Same(copies[i].Owner, probe.self);
+            Assert.Same(copies[i].Buttons[0], probe.ok);
+        }
     }
 }
