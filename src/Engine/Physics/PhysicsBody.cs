@@ -360,7 +360,9 @@ internal sealed class PhysicsBody
     private void Build(Collider collider)
     {
         RemoveFixtures(collider);
-        if (collider.IsDestroyed || !collider.Owner.ActiveInHierarchy) return;
+        // A still body keeps its shapes while its object is switched off, as a spare piece in the
+        // pool does; so a new piece makes them with itself, not on the frame it is switched on.
+        if (collider.IsDestroyed || (Rigid != null && !collider.Owner.ActiveInHierarchy)) return;
         _shapes.Clear();
         if (Rigid == null) _scaleAtBuild = ScaleOf(Owner);
         collider.CreateShapes(_shapes, PlacementOf(collider));

@@ -196,15 +196,20 @@ public class PhysicsBodyTests
     [InlineData("moved", 20f, 1f)]
     [InlineData("widened and raised", 0f, 3f)]
     [InlineData("destroyed", 0f, float.NaN)]
+    [InlineData("made off", 0f, 1f)]
+    [InlineData("made off, moved", 20f, 1f)]
+    [InlineData("made off, widened and raised", 0f, 3f)]
     public void A_static_collider_changed_while_switched_off_comes_back_as_it_was_left(string change, float x, float restY)
     {
         var s = new PhysicsScene();
-        var floor = s.StaticBox("floor", Vector3.Zero, new Vector2(10f, 1f));
+        // A piece made while switched off, as a course's are, besides one switched off later.
+        var madeOff = change.StartsWith("made off", StringComparison.Ordinal);
+        var floor = s.StaticBox("floor", Vector3.Zero, new Vector2(10f, 1f), switchedOff: madeOff);
         var other = s.StaticBox("other", new Vector3(-40f, 0f, 0f), new Vector2(2f, 1f));
         var bodies = s.Physics.BodyCount;
         floor.SetActive(false);
         other.SetActive(false);
-        switch (change)
+        switch (change.Replace("made off, ", "", StringComparison.Ordinal))
         {
             case "moved":
                 floor.LocalPosition = new Vector3(x, 0f, 0f);
@@ -212,11 +217,12 @@ public class PhysicsBodyTests
             case "widened and raised":
                 floor.GetComponent<BoxCollider>()!.Size = new Vector2(12f, 5f);
                 break;
-            default:
+            case "destroyed":
                 floor.Destroy();
                 break;
         }
         s.Runtime.RunFrames(2);
+        Assert.False(s.Physics.Raycast(new Vector2(x, 5f), new Vector2(x, -5f), out _), "a switched-off collider is not hit");
         // Switched on in the other order than off: the world's bodies stay the same set.
         other.SetActive(true);
         floor.SetActive(true);

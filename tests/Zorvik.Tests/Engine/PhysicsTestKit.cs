@@ -24,10 +24,11 @@ internal sealed class PhysicsScene
     public IEnumerable<string> Errors => Log.Messages(LogLevel.Error);
 
     /// <summary>An object with a box collider and no body: part of an implicit static body.</summary>
-    public SceneObject StaticBox(string name, Vector3 position, Vector2 size, bool trigger = false)
+    public SceneObject StaticBox(string name, Vector3 position, Vector2 size, bool trigger = false, bool switchedOff = false)
     {
         var o = Scene.CreateObject(name);
         o.LocalPosition = position;
+        if (switchedOff) o.SetActive(false);
         var box = o.AddComponent<BoxCollider>();
         box.Size = size;
         box.IsTrigger = trigger;
