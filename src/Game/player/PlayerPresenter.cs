@@ -105,7 +105,13 @@ public sealed class PlayerPresenter : Component
 
         player.IsDead.Subscribe(dead =>
         {
-            if (dead && onDeathParticle != null) onDeathParticle.Instantiate(Scene, null, Owner.WorldPosition, Quaternion.Identity);
+            // From the pool, as the platforms' break effect: a death is not worth a new effect each time.
+            if (dead && onDeathParticle != null)
+            {
+                var effect = Scene.Pool.Take(onDeathParticle, null, Owner.WorldPosition);
+                effect.WorldRotation = Quaternion.Identity;
+                effect.SetActive(true);
+            }
             SetFlag(IsDeadFlag, dead);
         }).AddTo(this);
 

@@ -183,5 +183,18 @@ public class PresenterTests
 
         var puff = Assert.Single(effects);
         Assert.Equal(figure.Owner.WorldPosition, puff.WorldPosition);
+        Assert.True(puff.ActiveInHierarchy);
+
+        // An effect that has run its course shows again at the next death, wherever that is.
+        puff.Destroy();
+        _world.Frames();
+        Assert.False(puff.ActiveInHierarchy);
+        Player.ResurrectCommand.Execute(new Vector3(4f, 12.3f, 0f));
+        _world.Runtime.RunSeconds(3.1);
+        Player.HurtHp.Execute(new Vector3(0f, -200f, 0f));
+
+        Assert.Same(puff, Assert.Single(effects));
+        Assert.True(puff.ActiveInHierarchy);
+        Assert.Equal(figure.Owner.WorldPosition, puff.WorldPosition);
     }
 }
