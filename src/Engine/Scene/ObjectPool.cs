@@ -71,6 +71,9 @@ public sealed class ObjectPool
             Return(parts);
             return o;
         }
+        // Its shelf is made with the first copy, in the frame that builds anyway, so that giving a
+        // copy back in play makes nothing.
+        ShelfOf(template);
         // Made under a switched-off holder, so nothing of it takes part in play until the caller switches it on.
         o = Make(template);
         o.SetActive(false);
