@@ -26,16 +26,15 @@ public sealed class BonusRotator : Component, IReusable
         _restPosition = Owner.LocalPosition;
         _restRotation = Owner.LocalRotation;
         _restEuler = SceneObject.ToEulerDegrees(_restRotation);
-        Begin();
-    }
-
-    // One endless tween of the phase poses both the float and the turn: every waiting pickup runs
-    // this each frame, and a sequence of two moves beside a turn cost three tweens' work.
-    private void Begin() =>
+        // One endless tween of the phase poses both the float and the turn: every waiting pickup runs
+        // this each frame, and a sequence of two moves beside a turn cost three tweens' work. It is
+        // made once and restarted for each later life, as the course's pickups are placed again at
+        // every advance.
         _motion = Scene.Runtime.Tweens.To(0f, 1f, 2f * halfTime, Pose)
             .SetEase(Ease.Linear)
             .SetLoops(-1, LoopType.Restart)
             .SetLink(Owner);
+    }
 
     private void Pose(float phase)
     {
@@ -47,22 +46,15 @@ public sealed class BonusRotator : Component, IReusable
         Owner.LocalRotation = SceneObject.FromEulerDegrees(_restEuler + (TurnTo - _restEuler) * phase);
     }
 
-    private void Stop() => _motion?.Kill();
-
-    // A pickup's next life plays the same tween again instead of making a new one in the frame its platform is laid.
-    void IReusable.OnReused()
-    {
-        if (_motion != null) _motion.Restart();
-        else Begin();
-    }
+    void IReusable.OnReused() => _motion?.Restart();
 
     /// <summary>Still and where it began, so the next life floats from the same place.</summary>
     void IReusable.OnReleased()
     {
-        Stop();
+        _motion?.Kill();
         Owner.LocalPosition = _restPosition;
         Owner.LocalRotation = _restRotation;
     }
 
-    protected override void OnDestroyed() => Stop();
+    protected override void OnDestroyed() => _motion?.Kill();
 }

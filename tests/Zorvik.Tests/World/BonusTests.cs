@@ -173,4 +173,34 @@ public class BonusTests
         _world.Frames();
         Assert.True(_world.Runtime.Tweens.ActiveCount < running);
     }
+
+    [Fact]
+    public void A_pooled_pickup_rests_where_it_began_while_spare_and_floats_from_there_again_in_each_life()
+    {
+        var template = new Template("Floating", o => o.AddComponent(new BonusRotator { moveTo = 0.8f, halfTime = 0.5f }));
+        var pool = _world.Scene.Pool;
+        var first = pool.Take(template, null);
+        first.SetActive(true);
+        _world.Runtime.RunSeconds(0.3);
+        Assert.InRange(first.LocalPosition.Y, 0.1f, 0.7f); // given back mid-float
+
+        for (var life = 0; life < 2; life++)
+        {
+            var idle = _world.Runtime.Tweens.ActiveCount;
+            first.Destroy();
+            _world.Frames();
+            Assert.Equal(idle - 1, _world.Runtime.Tweens.ActiveCount);
+            Assert.Equal(Vector3.Zero, first.LocalPosition);
+            _world.Runtime.RunSeconds(0.5);
+            Assert.Equal(Vector3.Zero, first.LocalPosition); // still while spare
+
+            var again = pool.Take(template, null, new Vector3(3f, 0f, 0f));
+            Assert.Same(first, again);
+            again.SetActive(true);
+            _world.Runtime.RunSeconds(0.5);
+            Assert.Equal(0.8f, again.LocalPosition.Y, 2);
+            Assert.Equal(90f, again.LocalEulerAngles.Y, 0);
+            Assert.Equal(idle, _world.Runtime.Tweens.ActiveCount);
+        }
+    }
 }
