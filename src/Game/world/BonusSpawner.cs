@@ -1,4 +1,3 @@
-using System.Globalization;
 using R3;
 using Zorvik.Engine.Scene;
 
@@ -12,6 +11,8 @@ public sealed class BonusSpawner : Component, IReusable
 {
     public const float FoodChance = 0.3f;
     public const int FoodKinds = 3;
+
+    private static readonly string[] FoodIds = ["food_1", "food_2", "food_3"];
 
     /// <summary>The coin pickup.</summary>
     public Template? coin;
@@ -46,16 +47,16 @@ public sealed class BonusSpawner : Component, IReusable
             if (coin != null) _pickup = Put(coin, parent);
             return;
         }
-        var foodId = string.Format(CultureInfo.InvariantCulture, "food_{0}", random.Range(1, FoodKinds + 1));
-        var log = Scene.Runtime.Log;
+        var foodId = FoodIds[random.Range(1, FoodKinds + 1) - 1];
         _foodRequest = _foodProvider!.GetFood(foodId).Subscribe(
-            template =>
+            (Self: this, Parent: parent),
+            static (template, s) =>
             {
-                if (!parent.IsDestroyed) _pickup = Put(template, parent);
+                if (!s.Parent.IsDestroyed) s.Self._pickup = s.Self.Put(template, s.Parent);
             },
-            result =>
+            static (result, s) =>
             {
-                if (result.IsFailure) log.Error($"bonus spawner '{Owner.Name}': {result.Exception.Message}; no food placed");
+                if (result.IsFailure) s.Self.Scene.Runtime.Log.Error($"bonus spawner '{s.Self.Owner.Name}': {result.Exception.Message}; no food placed");
             });
     }
 

@@ -18,10 +18,20 @@ public sealed class FoodProviderFromRuntime : Component, IFoodProvider
 {
     public FoodTemplate[] foods = Array.Empty<FoodTemplate>();
 
-    public Observable<Template> GetFood(string foodId) => Observable.Defer(() =>
+    // Each food's answer is made once: spawn points ask for one at every advance of the course.
+    private readonly Dictionary<string, Observable<Template>> _answers = new(StringComparer.Ordinal);
+    private FoodTemplate[]? _answered;
+
+    public Observable<Template> GetFood(string foodId)
     {
-        foreach (var f in foods)
-            if (string.Equals(f.BonusId, foodId, StringComparison.Ordinal)) return Observable.Return(f.Template);
-        return Observable.Throw<Template>(new KeyNotFoundException($"no food with id '{foodId}'"));
-    });
+        if (!ReferenceEquals(_answered, foods))
+        {
+            _answers.Clear();
+            foreach (var f in foods) _answers.TryAdd(f.BonusId, Observable.Return(f.Template));
+            _answered = foods;
+        }
+        return _answers.TryGetValue(foodId, out var answer)
+            ? answer
+            : Observable.Throw<Template>(new KeyNotFoundException($"no food with id '{foodId}'"));
+    }
 }

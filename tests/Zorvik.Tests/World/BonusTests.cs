@@ -142,6 +142,10 @@ public class BonusTests
     public void An_unknown_food_fails_and_its_spawn_point_stays_empty()
     {
         var provider = Provider();
+        Template? found = null;
+        provider.GetFood("food_3").Subscribe(t => found = t);
+        Assert.Same(provider.foods[2].Template, found);
+        // A new list is what counts from then on.
         provider.foods = provider.foods.Take(2).ToArray();
         Exception? error = null;
         provider.GetFood("food_3").Subscribe(_ => { }, r => error = r.Exception);
