@@ -24,6 +24,9 @@ public sealed class DesktopGame : Game, IScreenCapture
     /// <summary>The game's fixed step; a run counted in frames (--frames) takes one per window frame.</summary>
     public const float CountedFrameSeconds = 1f / 60f;
 
+    /// <summary>The game frames a start-up may take before its first screen without the window drawing or waiting for real time.</summary>
+    private const int StartupFrames = 10;
+
     private readonly GraphicsDeviceManager _graphics;
     private readonly HostSession _session;
     private readonly ISceneBoot _boot;
@@ -161,6 +164,20 @@ public sealed class DesktopGame : Game, IScreenCapture
         base.Update(gameTime);
     }
 
+    /// <summary>The frame just updated is the run's last: it is drawn (or saved as the screenshot) and the window closes.</summary>
+    private bool LastFrame => _finishing || (_options.Frames is { } count && _frames >= count);
+
+    // What the game shows before its first screen is never seen for long: drawing it only delays
+    // that screen. Decided here rather than by suppressing the draw in Update, whose flag would
+    // outlive the window's first update (never drawn) and skip the next frame too.
+    protected override bool BeginDraw() => (!StartingUp || LastFrame || _captures.Count > 0) && base.BeginDraw();
+
+    /// <summary>
+    /// The game has not shown its first screen yet and is still within its start-up frames: a
+    /// start-up that takes longer draws as usual.
+    /// </summary>
+    private bool StartingUp => !_firstScreenShown && Runtime.FrameNumber < StartupFrames && !_boot.AtFirstScreen;
+
     /// <summary>
     /// The game moves in whole fixed steps, as many as the real time that passed holds, so the
     /// window's frame rate never changes what happens (a replay plays as it was recorded).
@@ -173,6 +190,8 @@ public sealed class DesktopGame : Game, IScreenCapture
             _unsteppedSeconds += FrameSeconds(gameTime);
             steps = (int)Math.Floor((_unsteppedSeconds + 1e-6) / CountedFrameSeconds);
             _unsteppedSeconds = Math.Max(0, _unsteppedSeconds - steps * (double)CountedFrameSeconds);
+            // The start-up chain counts frames, not seconds: it does not wait for real time to pass.
+            if (steps == 0 && StartingUp) steps = 1;
         }
         for (var i = 0; i < steps; i++)
         {
@@ -192,7 +211,7 @@ public sealed class DesktopGame : Game, IScreenCapture
     protected override void Draw(GameTime gameTime)
     {
         _stats.BeginDraw();
-        var last = _finishing || (_options.Frames is { } count && _frames >= count);
+        var last = LastFrame;
         if (_captures.Count > 0) DeliverCaptures();
         if (last && _options.ScreenshotPath != null) SaveScreenshot(_options.ScreenshotPath);
         else DrawFrame();

@@ -95,6 +95,49 @@ public sealed class WindowDrawingTests : IDisposable
         Assert.Contains("window.width", File.ReadAllText(Path.Combine(data, "settings.json")));
     }
 
+    /// <summary>
+    /// Started in real time, the window draws nothing before the game's first screen (the start-up
+    /// frames run without waiting for the clock), and a polite stop right after it ends the run cleanly.
+    /// </summary>
+    [LinuxFact]
+    public void In_real_time_the_first_frame_the_window_draws_is_the_first_screen()
+    {
+        var stats = Path.Combine(_temp.Path, "frames.csv");
+        using var process = Process.Start(GameStart(new Dictionary<string, string> { ["SDL_VIDEODRIVER"] = "offscreen" },
+            "--data-dir", Path.Combine(_temp.Path, "data"), "--stats", stats))!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        // A guard against a hung window, not a measure of speed.
+        using var hung = new CancellationTokenSource(TimeSpan.FromMinutes(3));
+        using var killWhenHung = hung.Token.Register(() => process.Kill(entireProcessTree: true));
+        var output = new System.Text.StringBuilder();
+        int? firstScreen = null;
+        while (firstScreen == null && process.StandardOutput.ReadLine() is { } line)
+        {
+            output.AppendLine(line);
+            var match = System.Text.RegularExpressions.Regex.Match(line, @"first screen drawn at frame (\d+)");
+            if (match.Success) firstScreen = int.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        }
+        // Standard error is read only once the game has ended: it stays open while the game runs.
+        if (firstScreen == null) Assert.Fail($"no first screen:\n{output}{stderr.Result}");
+        Assert.Equal(0, Kill(process.Id, 15));
+        output.Append(process.StandardOutput.ReadToEnd());
+        if (!process.WaitForExit(TimeSpan.FromMinutes(1)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game did not stop on SIGTERM");
+        }
+
+        Assert.True(process.ExitCode == 0, $"the game exited with {process.ExitCode}:\n{output}{stderr.Result}");
+        Assert.DoesNotContain("[warn]", output.ToString());
+        var drawn = File.ReadLines(stats).Skip(1).Select(l => l.Split(','))
+            .Where(f => double.Parse(f[3], System.Globalization.CultureInfo.InvariantCulture) > 0)
+            .Select(f => int.Parse(f[0], System.Globalization.CultureInfo.InvariantCulture)).First();
+        Assert.Equal(firstScreen, drawn);
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
     private static (int Code, string Output) RunGame(params string[] args)
     {
         var (code, stdout, stderr) = RunGame(new Dictionary<string, string> { ["SDL_VIDEODRIVER"] = "offscreen" }, args);
@@ -102,6 +145,20 @@ public sealed class WindowDrawingTests : IDisposable
     }
 
     private static (int Code, string Stdout, string Stderr) RunGame(Dictionary<string, string> environment, params string[] args)
+    {
+        using var process = Process.Start(GameStart(environment, args))!;
+        var stderr = process.StandardError.ReadToEndAsync();
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        // A guard against a hung window, not a measure of speed.
+        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException("the game's window never closed");
+        }
+        return (process.ExitCode, stdout.Result, stderr.Result);
+    }
+
+    private static ProcessStartInfo GameStart(Dictionary<string, string> environment, params string[] args)
     {
         var appHost = Path.Combine(AppContext.BaseDirectory, "Zorvik");
         var start = File.Exists(appHost)
@@ -115,15 +172,6 @@ public sealed class WindowDrawingTests : IDisposable
         // No sound card needed: OpenAL's null device.
         start.Environment["ALSOFT_DRIVERS"] = "null";
         foreach (var (name, value) in environment) start.Environment[name] = value;
-        using var process = Process.Start(start)!;
-        var stderr = process.StandardError.ReadToEndAsync();
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        // A guard against a hung window, not a measure of speed.
-        if (!process.WaitForExit(TimeSpan.FromMinutes(3)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("the game's window never closed");
-        }
-        return (process.ExitCode, stdout.Result, stderr.Result);
+        return start;
     }
 }
