@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Zorvik.Engine.Audio;
 
 /// <summary>
@@ -69,6 +71,9 @@ public sealed class AudioClip
     /// <summary>The interleaved data as 16-bit little-endian bytes, the form sound devices take.</summary>
     public byte[] ToPcm16Bytes()
     {
+        // A 16-bit clip already holds these bytes on a little-endian machine: one block copy,
+        // not a loop over millions of samples (the menu's music starts in the menu's first frame).
+        if (_pcm16Samples != null && BitConverter.IsLittleEndian) return MemoryMarshal.AsBytes(_pcm16Samples.AsSpan()).ToArray();
         var count = _floatSamples?.Length ?? _pcm16Samples!.Length;
         var bytes = new byte[count * 2];
         for (var i = 0; i < count; i++)

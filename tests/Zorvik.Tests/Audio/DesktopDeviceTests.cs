@@ -46,6 +46,21 @@ public class DesktopDeviceTests
         }
     }
 
+    /// <summary>What a sound device is given: 16-bit little-endian samples, whichever form the clip holds.</summary>
+    [Fact]
+    public void A_clip_goes_to_the_device_as_16_bit_little_endian_bytes_from_either_form()
+    {
+        byte[] expected = [0x00, 0x00, 0xFF, 0x7F, 0x00, 0x80, 0x01, 0x00, 0xFF, 0xFF, 0x34, 0x12];
+        var pcm16 = new AudioClip("pcm16", new short[] { 0, short.MaxValue, short.MinValue, 1, -1, 0x1234 }, 2, 44100);
+        var floats = new AudioClip("float", new[] { 0f, 1.5f, -2f, 1f / 32767f, -1f / 32767f, 0x1234 / 32767f }, 1, 44100);
+
+        Assert.Equal(expected, pcm16.ToPcm16Bytes());
+        Assert.Equal(expected, floats.ToPcm16Bytes());
+        // The device gets a copy: the clip stays as it was made.
+        pcm16.ToPcm16Bytes()[0] = 0x55;
+        Assert.Equal(expected, pcm16.ToPcm16Bytes());
+    }
+
     [Theory]
     [InlineData(1f, 0f)]
     [InlineData(2f, 1f)]
