@@ -1,4 +1,5 @@
 using System.Numerics;
+using R3;
 using Zorvik.Procedural.Characters;
 using Zorvik.Engine;
 using Zorvik.Engine.Animation;
@@ -105,6 +106,44 @@ public class CharacterModelTests
         var renderer = new CharacterIconRenderer();
         var model = new CharacterModelFactory().BuildModel(CharacterRecipe.Load(Path.Combine(FigureRig.SkinsDirectory, FigureRig.DefaultSkin + ".json")));
         Assert.Same(renderer.Render(model), renderer.Render(model));
+    }
+
+    /// <summary>
+    /// A figure asked for on one frame is built beside the game and handed over on a later frame,
+    /// the same template a load on the spot gets; a damaged recipe fails that load with its message.
+    /// </summary>
+    [Fact]
+    public void A_figure_loaded_asynchronously_is_built_off_the_game_thread_and_a_damaged_recipe_fails_the_load()
+    {
+        using var temp = new TempFolder();
+        var skins = Directory.CreateDirectory(Path.Combine(temp.Path, "skins"));
+        File.WriteAllText(Path.Combine(skins.FullName, "Skin_Broken.json"), "{ \"hair\": ");
+        File.WriteAllText(Path.Combine(skins.FullName, "Skin_Plain.json"), "{ }");
+        var rt = GameRuntime.CreateForTests();
+        CharacterModels.RegisterAll(rt.Assets, temp.Path, null);
+        var built = new ManualResetEventSlim();
+        var builtOn = 0;
+        rt.Assets.Register("Probe", () => "probe", () =>
+        {
+            builtOn = Environment.CurrentManagedThreadId;
+            built.Set();
+        });
+
+        Template? plain = null;
+        Exception? broken = null;
+        string? probe = null;
+        using var a = rt.Assets.LoadAsync<Template>("Skin_Plain").Subscribe(t => plain = t);
+        using var b = rt.Assets.LoadAsync<Template>("Skin_Broken").Subscribe(_ => { }, e => broken = e, r => broken ??= r.Exception);
+        using var c = rt.Assets.LoadAsync<string>("Probe").Subscribe(p => probe = p);
+        Assert.True(built.Wait(TimeSpan.FromMinutes(1)), "the probe's work never started");
+        Assert.NotEqual(Environment.CurrentManagedThreadId, builtOn);
+        Assert.Null(plain);
+        rt.RunFrames(2);
+
+        Assert.Same(plain, rt.Assets.LoadNow<Template>("Skin_Plain"));
+        Assert.NotNull(plain);
+        Assert.Equal("probe", probe);
+        Assert.Contains("Skin_Broken.json", Assert.IsType<AssetLoadException>(broken).Message);
     }
 
     [Fact]

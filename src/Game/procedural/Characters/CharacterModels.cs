@@ -43,7 +43,8 @@ public static class CharacterModels
                 recipe.Id = id;
                 return factory.BuildModel(recipe);
             });
-            store.Register(id, () => factory.CreateTemplate(model.Value));
+            // The recipe is read and the body built off the game thread as soon as a figure asks for it.
+            store.Register(id, () => factory.CreateTemplate(model.Value), () => _ = model.Value);
             store.Register(CharacterIconRenderer.IconPrefix + id, () => Icon(icons, iconCache, path, id, model));
             ids.Add(id);
         }
