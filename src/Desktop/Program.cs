@@ -10,6 +10,7 @@ public static class Program
             Zorvik.Engine.Logging.StartupTrace.ProcessStartedAgo(DateTime.Now - System.Diagnostics.Process.GetCurrentProcess().StartTime);
             Zorvik.Engine.Logging.StartupTrace.Mark("main");
         }
+        JitProfile.Start(args, Environment.GetEnvironmentVariable);
         return HostProgram.Run(args, Console.Out, Console.Error, CreateBoot);
     }
 
