@@ -115,14 +115,20 @@ internal sealed class UiShapes : IDisposable
     {
         var n = radius * 2;
         var pixels = new Color[n * n];
-        for (var y = 0; y < n; y++)
-        for (var x = 0; x < n; x++)
+        // The shape is mirror-symmetric about both axes: one quadrant is worked out, the rest copied
+        // (the menu's first frame makes a score of these, one over 400 pixels wide).
+        for (var y = 0; y < radius; y++)
+        for (var x = 0; x < radius; x++)
         {
             var dx = x + 0.5f - radius;
             var dy = y + 0.5f - radius;
             var a = coverage(MathF.Sqrt(dx * dx + dy * dy));
             var b = (byte)Math.Clamp((int)MathF.Round(a * 255f), 0, 255);
-            pixels[y * n + x] = new Color(b, b, b, b);
+            var c = new Color(b, b, b, b);
+            pixels[y * n + x] = c;
+            pixels[y * n + n - 1 - x] = c;
+            pixels[(n - 1 - y) * n + x] = c;
+            pixels[(n - 1 - y) * n + n - 1 - x] = c;
         }
         var tex = new Texture2D(_device, n, n);
         tex.SetData(pixels);
