@@ -159,6 +159,7 @@ public sealed class Game : IDisposable
         var prepared = _prepared;
         _prepared = null;
         if (prepared != null && SameRecord(prepared.Config, config)) return prepared;
+        prepared?.Discard();
         return _roundFactory(config.Id, config);
     }
 
@@ -230,6 +231,8 @@ public sealed class Game : IDisposable
     public void Dispose()
     {
         _disposables.Dispose();
+        _prepared?.Discard();
+        _prepared = null;
         _currentRound.Dispose();
         _currentRush.Dispose();
         _state.Dispose();

@@ -137,6 +137,17 @@ public sealed partial class Round
         _resurrectCount.Subscribe(this, static (n, self) => self._log.Info($"Round resurrect count = {n}")).AddTo(_disposable);
     }
 
+    /// <summary>
+    /// Lets go of a round made ahead and never opened (its level changed meanwhile, or the game
+    /// ends): it ends what it subscribed to and announces nothing, as it never began.
+    /// </summary>
+    public void Discard()
+    {
+        if (_opened) throw new InvalidOperationException($"round of level {LevelNumber} is open: it ends through its states");
+        _disposable.Dispose();
+        _currentState.OnCompleted();
+    }
+
     /// <summary>Each read is a new property that sees only the states announced after it was made.</summary>
     public ReadOnlyReactiveProperty<State> CurrentState => new AnnouncedState<State>(_currentState, State.Offline);
 

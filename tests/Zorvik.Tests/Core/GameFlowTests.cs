@@ -66,6 +66,9 @@ public class GameFlowTests
 
         var round = rig.Game.CurrentRound.CurrentValue!;
         Assert.Equal(sameRound, ReferenceEquals(ahead, round));
+        // A round made ahead and not taken lets go of what it made.
+        var aheadEnded = false;
+        using (ahead.CurrentState.Subscribe(_ => { }, _ => aheadEnded = true)) Assert.Equal(!sameRound, aheadEnded);
         Assert.Equal(storedMeanwhile ?? 7, round.LevelNumber);
         Assert.Equal((0, 1), (round.TotalCoins, round.PlatformsReached.CurrentValue));
         Assert.Single(rig.LogSink.Messages(), m => m.Contains("event = 'level_start'", StringComparison.Ordinal));
