@@ -26,7 +26,6 @@ public sealed class Scene
     private bool _iterating;
     private int _removedWhileIterating;
 
-
     /// <summary>A stamp newer than every one given before: what a changed transform records.</summary>
     internal long NextTransformStamp() => ++_transformStamps;
 

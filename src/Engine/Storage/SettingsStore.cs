@@ -348,7 +348,7 @@ public sealed class SettingsStore : IDisposable
         _unsaved = false;
         if (_path == null) return;
         var bytes = Serialize();
-        if (_writer != null) _writer.Post(bytes);
+        if (_writer != null) _writer.Post(_path, bytes);
         else Write(_path, bytes);
     }
 
@@ -362,10 +362,15 @@ public sealed class SettingsStore : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // The previous file is still intact; the values live on in memory and go with the next change.
-            if (!_failing) _log.Error($"settings: could not write '{path}' ({ex.Message}); the change is kept for this run and written with the next one");
-            _failing = true;
+            WriteFailed(path, ex);
         }
+    }
+
+    // The previous file is still intact; the values live on in memory and go with the next change.
+    private void WriteFailed(string path, Exception ex)
+    {
+        if (!_failing) _log.Error($"settings: could not write '{path}' ({ex.Message}); the change is kept for this run and written with the next one");
+        _failing = true;
     }
 
     /// <summary>Returns once every save made so far is on the disk (or has failed and said so).</summary>
@@ -378,14 +383,14 @@ public sealed class SettingsStore : IDisposable
     private sealed class BackgroundWriter(SettingsStore store)
     {
         private readonly object _gate = new();
-        private byte[]? _waiting;
+        private (string Path, byte[] Bytes)? _waiting;
         private bool _running;
 
-        public void Post(byte[] bytes)
+        public void Post(string path, byte[] bytes)
         {
             lock (_gate)
             {
-                _waiting = bytes;
+                _waiting = (path, bytes);
                 if (_running) return;
                 _running = true;
             }
@@ -396,27 +401,26 @@ public sealed class SettingsStore : IDisposable
         {
             while (true)
             {
-                byte[] bytes;
+                (string Path, byte[] Bytes) save;
                 lock (_gate)
                 {
-                    if (_waiting == null)
+                    if (_waiting is not { } waiting)
                     {
                         _running = false;
                         Monitor.PulseAll(_gate);
                         return;
                     }
-                    bytes = _waiting;
+                    save = waiting;
                     _waiting = null;
                 }
                 try
                 {
-                    store.Write(store._path!, bytes);
+                    store.Write(save.Path, save.Bytes);
                 }
                 catch (Exception ex)
                 {
-                    // Nothing may escape a pool thread; the old file is intact and the next change tries again.
-                    if (!store._failing) store._log.Error($"settings: could not write '{store._path}' ({ex.Message}); the change is kept for this run and written with the next one");
-                    store._failing = true;
+                    // Nothing may escape a pool thread.
+                    store.WriteFailed(save.Path, ex);
                 }
             }
         }

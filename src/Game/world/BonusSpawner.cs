@@ -1,3 +1,4 @@
+using System.Globalization;
 using R3;
 using Zorvik.Engine.Scene;
 
@@ -12,7 +13,8 @@ public sealed class BonusSpawner : Component, IReusable
     public const float FoodChance = 0.3f;
     public const int FoodKinds = 3;
 
-    private static readonly string[] FoodIds = ["food_1", "food_2", "food_3"];
+    // Made once, so a spawn point picks its food without formatting an id at every advance.
+    private static readonly string[] FoodIds = Enumerable.Range(1, FoodKinds).Select(i => string.Create(CultureInfo.InvariantCulture, $"food_{i}")).ToArray();
 
     /// <summary>The coin pickup.</summary>
     public Template? coin;
