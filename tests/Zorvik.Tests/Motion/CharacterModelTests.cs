@@ -146,6 +146,28 @@ public class CharacterModelTests
         Assert.Contains("Skin_Broken.json", Assert.IsType<AssetLoadException>(broken).Message);
     }
 
+    /// <summary>The skin screen asks for every icon in one frame: made side by side, each is the one a load on the spot draws.</summary>
+    [Fact]
+    public void Icons_asked_for_all_at_once_are_made_beside_the_game_pixel_for_pixel()
+    {
+        var rt = GameRuntime.CreateForTests();
+        var ids = CharacterModels.RegisterAll(rt.Assets, FigureRig.ContentDirectory, null);
+        var got = new Dictionary<string, Sprite>();
+        var loads = ids.Select(id => rt.Assets.LoadAsync<Sprite>("Icon_" + id).Subscribe(s => got[id] = s)).ToList();
+        rt.RunFrames(2);
+        loads.ForEach(l => l.Dispose());
+
+        var alone = GameRuntime.CreateForTests();
+        CharacterModels.RegisterAll(alone.Assets, FigureRig.ContentDirectory, null);
+        Assert.Equal(ids.Count, got.Count);
+        foreach (var id in ids)
+        {
+            var expected = alone.Assets.LoadNow<Sprite>("Icon_" + id);
+            Assert.Equal(expected.Name, got[id].Name);
+            Assert.True(expected.Bytes.SequenceEqual(got[id].Bytes), $"icon of {id} differs");
+        }
+    }
+
     [Fact]
     public void Damaged_recipes_fail_their_own_loads_with_a_message_naming_them()
     {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Numerics;
 using Zorvik.Engine.Rendering;
 
@@ -6,12 +7,13 @@ namespace Zorvik.Procedural.Characters;
 /// <summary>
 /// Renders a character's icon: the figure in the first pose of its idle loop, seen three-quarter
 /// from the front and a little above, on a transparent square. One render per id, then cached.
+/// Icons of different figures may be rendered on several threads at once.
 /// </summary>
 public sealed class CharacterIconRenderer
 {
     public const string IconPrefix = "Icon_";
 
-    private readonly Dictionary<string, Sprite> _cache = new(StringComparer.Ordinal);
+    private readonly ConcurrentDictionary<string, Sprite> _cache = new(StringComparer.Ordinal);
 
     public CharacterIconRenderer(int size = 160)
     {

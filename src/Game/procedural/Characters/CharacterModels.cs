@@ -45,7 +45,10 @@ public static class CharacterModels
             });
             // The recipe is read and the body built off the game thread as soon as a figure asks for it.
             store.Register(id, () => factory.CreateTemplate(model.Value), () => _ = model.Value);
-            store.Register(CharacterIconRenderer.IconPrefix + id, () => Icon(icons, iconCache, path, id, model));
+            // An icon is read from the cache (or drawn) off the game thread too: the skin screen asks
+            // for all sixteen in one frame, and they are made side by side.
+            var icon = new Lazy<Sprite>(() => Icon(icons, iconCache, path, id, model));
+            store.Register(CharacterIconRenderer.IconPrefix + id, () => icon.Value, () => _ = icon.Value);
             ids.Add(id);
         }
         if (ids.Count == 0) log?.Warning($"no character recipes in '{folder}'");
