@@ -26,7 +26,16 @@ public abstract class Component
     /// <summary>Active in the hierarchy and enabled.</summary>
     public bool IsActiveAndEnabled => Enabled && _owner != null && _owner.ActiveInHierarchy && !IsDestroyed;
 
-    internal void Attach(SceneObject owner) => _owner = owner;
+    internal void Attach(SceneObject owner)
+    {
+        _owner = owner;
+        OnAttached();
+    }
+
+    /// <summary>Just added to its object, before injection and creation.</summary>
+    private protected virtual void OnAttached()
+    {
+    }
 
     /// <summary>Called once, after injection, when the component's object is created.</summary>
     protected internal virtual void OnCreated()

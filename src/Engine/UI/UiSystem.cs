@@ -184,7 +184,7 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>The views of a category anywhere in the scene (a walk of the tree; called on state changes, not per frame).</summary>
+    /// <summary>The views of a category anywhere in the scene, in the tree's order (called on state changes, not per frame).</summary>
     public List<UiView> ViewsOf(string category)
     {
         var list = new List<UiView>();
@@ -208,23 +208,70 @@ public sealed class UiSystem
         _spareViewLists.Push(list);
     }
 
-    private void CollectViews(string category, List<UiView> into)
+    // Every view added to an object and not yet seen destroyed, in no order: a category's views are
+    // a few among them, where a walk of the scene visits every course piece and pooled spare too.
+    private readonly List<UiView> _views = new(128);
+    private int _pruneViewsAt = 64;
+
+    internal void ViewAttached(UiView view)
     {
-        var roots = Runtime.Scene.Roots;
-        for (var i = 0; i < roots.Count; i++) CollectViews(roots[i], category, into);
+        _views.Add(view);
+        // Popups built and dropped again and again would otherwise pile up their destroyed views.
+        if (_views.Count < _pruneViewsAt) return;
+        _views.RemoveAll(static v => v.IsDestroyed);
+        _pruneViewsAt = Math.Max(64, _views.Count * 2);
     }
 
-    // Depth first, parents before their children, as the scene lists them.
-    private static void CollectViews(SceneObject o, string category, List<UiView> into)
+    private void CollectViews(string category, List<UiView> into)
     {
-        if (!o.IsDestroyed && !o.IsDestroyPending)
+        var kept = 0;
+        for (var i = 0; i < _views.Count; i++)
         {
-            var components = o.Components;
-            for (var i = 0; i < components.Count; i++)
-                if (components[i] is UiView v && !v.IsDestroyed && string.Equals(v.Category, category, StringComparison.Ordinal)) into.Add(v);
+            var v = _views[i];
+            if (v.IsDestroyed) continue;
+            _views[kept++] = v;
+            var o = v.Owner;
+            // An object not destroyed is in the scene's tree, so this is what a walk of the tree would find.
+            if (!o.IsDestroyed && !o.IsDestroyPending && string.Equals(v.Category, category, StringComparison.Ordinal)) into.Add(v);
         }
-        var children = o.Children;
-        for (var i = 0; i < children.Count; i++) CollectViews(children[i], category, into);
+        _views.RemoveRange(kept, _views.Count - kept);
+        if (into.Count > 1) into.Sort(static (a, b) => TreeOrder(a, b));
+    }
+
+    // Depth first, parents before their children, as the scene lists them; views of one object as it lists its components.
+    private static int TreeOrder(UiView a, UiView b)
+    {
+        if (a == b) return 0;
+        var x = a.Owner;
+        var y = b.Owner;
+        if (x == y) return IndexIn(x.Components, a).CompareTo(IndexIn(x.Components, b));
+        var dx = Depth(x);
+        var dy = Depth(y);
+        for (; dx > dy; dx--) x = x.Parent!;
+        for (; dy > dx; dy--) y = y.Parent!;
+        // One holds the other: the parent comes first.
+        if (x == y) return x == a.Owner ? -1 : 1;
+        while (x.Parent != y.Parent)
+        {
+            x = x.Parent!;
+            y = y.Parent!;
+        }
+        var siblings = x.Parent?.Children ?? x.Scene.Roots;
+        return IndexIn(siblings, x).CompareTo(IndexIn(siblings, y));
+    }
+
+    private static int Depth(SceneObject o)
+    {
+        var depth = 0;
+        for (var p = o.Parent; p != null; p = p.Parent) depth++;
+        return depth;
+    }
+
+    private static int IndexIn<T>(IReadOnlyList<T> list, T item) where T : class
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] == item) return i;
+        return -1;
     }
 
     // Tests and code press buttons through the same routing as the mouse.

@@ -28,6 +28,9 @@ public sealed class UiView : Component, IUiAnimated
     /// <summary>The visibility at each step of a show or hide (0 hidden to 1 shown).</summary>
     public Observable<float> VisibilityChanged => Visibility.Changed;
 
+    // The UI finds a category's views among those it was told of instead of walking the whole scene.
+    private protected override void OnAttached() => Scene.Runtime.Ui.ViewAttached(this);
+
     private UiVisibility Visibility => _visibility ??= new UiVisibility(ShowSeconds, HideSeconds, Owner.ActiveSelf);
 
     private OpacityGroup Group => _group ??= Owner.GetComponent<OpacityGroup>() ?? Owner.AddComponent<OpacityGroup>();

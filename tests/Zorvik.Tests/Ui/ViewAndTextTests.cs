@@ -1,5 +1,6 @@
 using Zorvik.Engine.Localization;
 using Zorvik.Engine.Logging;
+using Zorvik.Engine.Scene;
 using Zorvik.Engine.UI;
 
 namespace Zorvik.Tests.Ui;
@@ -45,6 +46,53 @@ public class ViewAndTextTests
         kit.Ui.HideCategory("DeathMenu", animated: false);
         Assert.False(death.Owner.ActiveSelf);
         Assert.True(info.IsShown);
+    }
+
+    [Fact]
+    public void A_categorys_views_come_in_the_scenes_order_whatever_order_they_were_made_in_and_only_while_they_stay()
+    {
+        var kit = new UiTestKit();
+        var scene = kit.Runtime.Scene;
+        var top = scene.CreateObject("Top");
+        var b = scene.CreateObject("B", top);
+        var a = scene.CreateObject("A");
+        a.SetParent(top);
+        b.SetParent(null);
+        b.SetParent(top); // now after A
+        var inner = scene.CreateObject("Inner", a);
+        var off = scene.CreateObject("Off", b);
+        off.SetActive(false);
+        var later = scene.CreateObject("Later");
+
+        UiView View(SceneObject o, string category) => o.AddComponent(new UiView { Category = category });
+        // Made in an order unlike the tree's: deepest first, a second view on an object, a root before its children.
+        View(later, "C");
+        View(inner, "C");
+        View(off, "C");
+        View(b, "C");
+        var second = View(a, "C");
+        View(top, "C");
+        View(a, "Other");
+        var renamed = View(later, "Other");
+
+        string Names() => string.Join(" ", kit.Ui.ViewsOf("C").Select(v => v.Owner.Name + (v == second ? "'" : "")));
+        Assert.Equal("Top A' Inner B Off Later", Names());
+
+        renamed.Category = "C";
+        Assert.Equal("Top A' Inner B Off Later Later", Names());
+
+        inner.SetParent(b);
+        Assert.Equal("Top A' B Off Inner Later Later", Names());
+
+        // An object going at the end of the frame is gone already; a destroyed one's views are never found again.
+        off.Destroy();
+        Assert.Equal("Top A' B Inner Later Later", Names());
+        kit.Runtime.Frame(1f / 60f);
+        b.DestroyImmediate();
+        Assert.Equal("Top A' Later Later", Names());
+        later.DestroyImmediate();
+        Assert.Equal("Top A'", Names());
+        Assert.Equal(new[] { "A" }, kit.Ui.ViewsOf("Other").Select(v => v.Owner.Name));
     }
 
     [Fact]
