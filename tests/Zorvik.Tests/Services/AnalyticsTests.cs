@@ -308,6 +308,43 @@ public class AnalyticsTests
     }
 
     [Fact]
+    public void Each_event_is_on_disk_as_one_line_as_soon_as_it_is_logged_whatever_its_texts_hold()
+    {
+        using var folder = new TempFolder();
+        var runtime = GameRuntime.CreateForTests();
+        var file = folder.File(AppAnalyticsSdk.FileName);
+        using var sdk = new AppAnalyticsSdk(folder.Path, runtime.Clock, runtime.Log);
+        string[] texts = { "plain", "naïve – ☃ 🎈", "a \"quote\" and a \\ back", "two\nlines", "" };
+        for (var i = 0; i < texts.Length; i++)
+        {
+            sdk.LogEvent("screen_view", AppAnalyticsParameter.Text("screen_name", texts[i]), AppAnalyticsParameter.Integer("n", i));
+            // Read while the game still holds the file: nothing of the event may wait in a buffer.
+            using var reader = new StreamReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
+            var lines = reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(i + 1, lines.Length);
+            var last = JsonDocument.Parse(lines[^1]).RootElement;
+            Assert.Equal("screen_view", last.GetProperty("name").GetString());
+            Assert.Equal(texts[i], last.GetProperty("params")[0].GetProperty("value").GetString());
+            Assert.Equal(i, last.GetProperty("params")[1].GetProperty("value").GetInt32());
+        }
+    }
+
+    [Fact]
+    public void A_disk_that_refuses_the_events_is_reported_once_and_the_events_after_it_are_dropped()
+    {
+        if (!File.Exists("/dev/full")) return; // a device that is always full: only where there is one
+        using var folder = new TempFolder();
+        File.CreateSymbolicLink(folder.File(AppAnalyticsSdk.FileName), "/dev/full");
+        var sink = new MemoryLogSink();
+        var runtime = GameRuntime.CreateForTests(logSink: sink);
+        using (var sdk = new AppAnalyticsSdk(folder.Path, runtime.Clock, runtime.Log))
+        {
+            for (var i = 0; i < 3; i++) sdk.LogEvent("level_start", AppAnalyticsParameter.Integer("level", i));
+        }
+        Assert.Single(sink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("events are dropped from now on"));
+    }
+
+    [Fact]
     public void The_app_starter_checks_in_the_background_and_answers_on_the_game_thread()
     {
         using var folder = new TempFolder();

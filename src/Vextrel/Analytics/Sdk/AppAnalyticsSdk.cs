@@ -38,8 +38,12 @@ public sealed class AppAnalyticsSdk : IDisposable
 
     private readonly GameClock _clock;
     private readonly Log _log;
+    private static readonly byte[] LineEnd = Encoding.UTF8.GetBytes(Environment.NewLine);
+
     private readonly MemoryStream _line = new();
-    private StreamWriter? _writer;
+    // One writer for every event: a line is put together where it is written out, with nothing made for it.
+    private Utf8JsonWriter? _json;
+    private FileStream? _file;
     private long _bytes;
     private bool _broken;
 
@@ -86,57 +90,60 @@ public sealed class AppAnalyticsSdk : IDisposable
     public void LogEvent(string name, params AppAnalyticsParameter[] parameters)
     {
         _line.SetLength(0);
-        using (var json = new Utf8JsonWriter(_line, WriterOptions))
+        var json = _json ??= new Utf8JsonWriter(_line, WriterOptions);
+        json.Reset(_line);
+        json.WriteStartObject();
+        json.WriteString("name", name);
+        json.WriteStartArray("params");
+        foreach (var p in parameters)
         {
             json.WriteStartObject();
-            json.WriteString("name", name);
-            json.WriteStartArray("params");
-            foreach (var p in parameters)
+            json.WriteString("name", p.Name);
+            switch (p.Kind)
             {
-                json.WriteStartObject();
-                json.WriteString("name", p.Name);
-                switch (p.Kind)
-                {
-                    case AppAnalyticsParameterKind.Integer:
-                        json.WriteString("kind", "integer");
-                        json.WriteNumber("value", p.IntegerValue);
-                        break;
-                    case AppAnalyticsParameterKind.Double:
-                        json.WriteString("kind", "double");
-                        if (double.IsFinite(p.DoubleValue)) json.WriteNumber("value", p.DoubleValue);
-                        else json.WriteString("value", p.DoubleValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
-                        break;
-                    default:
-                        json.WriteString("kind", "text");
-                        json.WriteString("value", p.TextValue);
-                        break;
-                }
-                json.WriteEndObject();
+                case AppAnalyticsParameterKind.Integer:
+                    json.WriteString("kind", "integer");
+                    json.WriteNumber("value", p.IntegerValue);
+                    break;
+                case AppAnalyticsParameterKind.Double:
+                    json.WriteString("kind", "double");
+                    if (double.IsFinite(p.DoubleValue)) json.WriteNumber("value", p.DoubleValue);
+                    else json.WriteString("value", p.DoubleValue.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                    break;
+                default:
+                    json.WriteString("kind", "text");
+                    json.WriteString("value", p.TextValue);
+                    break;
             }
-            json.WriteEndArray();
-            if (UserId != null) json.WriteString("user_id", UserId);
-            json.WriteNumber("time", Math.Round(_clock.Time, 4));
             json.WriteEndObject();
         }
-        Append(Encoding.UTF8.GetString(_line.GetBuffer(), 0, (int)_line.Length));
+        json.WriteEndArray();
+        if (UserId != null) json.WriteString("user_id", UserId);
+        json.WriteNumber("time", Math.Round(_clock.Time, 4));
+        json.WriteEndObject();
+        json.Flush();
+        _line.Write(LineEnd);
+        Append();
     }
 
     public void SetUserId(string userId) => UserId = userId;
 
-    private void Append(string line)
+    // The line in _line, its end included.
+    private void Append()
     {
         if (_broken || FilePath == null) return;
         try
         {
-            var size = Encoding.UTF8.GetByteCount(line) + 1;
-            if (_writer == null) Open();
+            var size = _line.Length;
+            if (_file == null) Open();
             if (_bytes > 0 && _bytes + size > MaxFileBytes)
             {
-                _writer!.Dispose();
+                _file!.Dispose();
                 File.Move(FilePath, FilePath + ".1", overwrite: true);
                 Open();
             }
-            _writer!.WriteLine(line);
+            // Unbuffered: each event reaches the file as it is logged, in one write.
+            _file!.Write(_line.GetBuffer(), 0, (int)size);
             _bytes += size;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -150,33 +157,30 @@ public sealed class AppAnalyticsSdk : IDisposable
 
     private void Open()
     {
-        var stream = new FileStream(FilePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
-        _bytes = stream.Length;
-        _writer = new StreamWriter(stream, new UTF8Encoding(false)) { AutoFlush = true };
+        _file = new FileStream(FilePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
+        _bytes = _file.Length;
     }
 
-    public void Dispose() => Close();
+    public void Dispose()
+    {
+        Close();
+        _json?.Dispose();
+        _json = null;
+    }
 
-    // Lines still buffered for a full disk are lost with it; closing must not throw for them.
+    // Nothing is held back, so closing has nothing to lose and must not throw.
     private void Close()
     {
-        var writer = _writer;
-        _writer = null;
-        if (writer == null) return;
+        var file = _file;
+        _file = null;
+        if (file == null) return;
         try
         {
-            writer.Dispose();
+            file.Dispose();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             _broken = true;
-            try
-            {
-                writer.BaseStream.Dispose();
-            }
-            catch (Exception again) when (again is IOException or UnauthorizedAccessException)
-            {
-            }
         }
     }
 }
