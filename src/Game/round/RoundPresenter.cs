@@ -23,6 +23,11 @@ public sealed class RoundPresenter : Component
     public AudioSource[] music = Array.Empty<AudioSource>();
 
     private CompositeDisposable _disposable = new();
+    // The next round's reactions to its states, made a few frames into the menu (clear of the
+    // frames that change over) so its start only joins them to it. They hold nothing outside
+    // themselves until then, so a set not taken (a rush, the game's end) only has to be let go.
+    private Reactions? _next;
+    private readonly SerialDisposable _making = new();
     private IDisposable _rushMusic = Disposable.Empty;
     private LevelGenerator? _levelGenerator;
     private InputService? _inputService;
@@ -39,6 +44,30 @@ public sealed class RoundPresenter : Component
         game.StartRound.Subscribe(this, static (_, self) => self.OnStartRound()).AddTo(this);
         // A rush has no presenter of its own; its running gets the same music as a round's.
         game.CurrentRush.Subscribe(this, static (rush, self) => self.OnRush(rush)).AddTo(this);
+        game.GameState.Subscribe(this, static (state, self) => self.OnGameState(state)).AddTo(this);
+    }
+
+    private void OnGameState(Game.State state)
+    {
+        if (state != Game.State.Menu || _next != null)
+        {
+            _making.Disposable = null;
+            return;
+        }
+        // The frame after the game makes its next round, so the two do not share one.
+        _making.Disposable = Observable.TimerFrame(Game.PrepareAfterFrames + 1, Scene.Runtime.Clock.Frames)
+            .Subscribe(this, static (_, self) =>
+            {
+                self._making.Disposable = null;
+                self._next ??= self.MakeReactions();
+            });
+    }
+
+    /// <summary>A round's states as the presenter's reactions see them, and everything those reactions made.</summary>
+    private sealed class Reactions
+    {
+        public readonly Subject<Round.State> States = new();
+        public readonly CompositeDisposable Group = new();
     }
 
     public void PlayMusic()
@@ -59,29 +88,47 @@ public sealed class RoundPresenter : Component
         log.Info("Start round pressed");
         var round = _game!.CurrentRound.CurrentValue ?? throw new InvalidOperationException("no round in play after StartRound");
         _disposable.Dispose();
-        var group = _disposable = new CompositeDisposable();
+        var reactions = _next ?? MakeReactions();
+        _next = null;
+        _making.Disposable = null;
+        var group = _disposable = reactions.Group;
         var player = _player!;
-        var input = _inputService!;
         var time = Scene.Runtime.Clock.TimeProvider;
 
-        // One view of the round's states for every reaction; the view, the reactions and their
-        // timers all end when the round is disposed or the next one starts, whichever comes first.
+        // One view of the round's states feeds every reaction, in the order they were made; the
+        // view, the reactions and their timers all end when the round is disposed or the next
+        // one starts, whichever comes first.
         var states = round.CurrentState.AddTo(group);
-        var pairs = states.Pairwise();
-
-        pairs.Subscribe(log, static (p, l) => l.Info($"presenter state watcher from={p.Previous} to={p.Current}")).AddTo(group);
         round.TotalCollectedCoins.Subscribe(this, static (n, self) =>
         {
             if (self.coins == null) return;
             self.coins.SetParameter("AMOUNT", n.ToString(System.Globalization.CultureInfo.InvariantCulture));
             self.coins.Refresh();
         }).AddTo(group);
-        pairs.Where(static p => p.Previous == Round.State.Running).Subscribe(this, static (_, self) => self.StopMusic()).AddTo(group);
-        pairs.Where(static p => p.Previous == Round.State.LevelBuilding)
-            .Subscribe(this, static (_, self) => self._player!.ResurrectCommand.Execute(self._levelGenerator!.PlayerSpawnPosition)).AddTo(group);
         player.IsDead.Where(static dead => dead)
             .SelectMany(_ => Observable.Timer(TimeSpan.FromSeconds(1), time))
             .Subscribe(round, static (_, r) => r.NotifyRound(Round.Event.PlayerIsDead)).AddTo(group);
+        // Only the states: the reactions end with their group at the round's disposal, which comes before its end.
+        states.Subscribe(reactions.States, static (state, to) => to.OnNext(state), static (_, _) => { }).AddTo(group);
+
+        round.NotifyRound(Round.Event.RunRound);
+    }
+
+    private Reactions MakeReactions()
+    {
+        var reactions = new Reactions();
+        var group = reactions.Group;
+        var log = Scene.Runtime.Log;
+        var player = _player!;
+        var input = _inputService!;
+        var time = Scene.Runtime.Clock.TimeProvider;
+        var states = reactions.States.AddTo(group);
+        var pairs = states.Pairwise();
+
+        pairs.Subscribe(log, static (p, l) => l.Info($"presenter state watcher from={p.Previous} to={p.Current}")).AddTo(group);
+        pairs.Where(static p => p.Previous == Round.State.Running).Subscribe(this, static (_, self) => self.StopMusic()).AddTo(group);
+        pairs.Where(static p => p.Previous == Round.State.LevelBuilding)
+            .Subscribe(this, static (_, self) => self._player!.ResurrectCommand.Execute(self._levelGenerator!.PlayerSpawnPosition)).AddTo(group);
         pairs.Where(static p => p.Previous == Round.State.ResurrectMenu)
             .Subscribe(this, static (_, self) => self.Scene.Runtime.Ui.HideCategory("DeathMenu")).AddTo(group);
         states.Subscribe(this, static (state, self) =>
@@ -109,8 +156,7 @@ public sealed class RoundPresenter : Component
         Steering(pairs, input.IsMovingRight).Subscribe(player, static (right, p) => (right ? p.MoveRightStart : p.MoveRightStop).Execute(Unit.Default)).AddTo(group);
         // Last, so every reaction above has seen the disposal first.
         states.Where(static s => s == Round.State.Disposed).Take(1).Subscribe(group, static (_, g) => g.Dispose()).AddTo(group);
-
-        round.NotifyRound(Round.Event.RunRound);
+        return reactions;
     }
 
     /// <summary>
@@ -138,6 +184,9 @@ public sealed class RoundPresenter : Component
     protected override void OnDestroyed()
     {
         _disposable.Dispose();
+        _making.Dispose();
+        _next?.Group.Dispose();
+        _next = null;
         _rushMusic.Dispose();
     }
 }

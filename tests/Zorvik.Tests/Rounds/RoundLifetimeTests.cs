@@ -1,6 +1,7 @@
 using R3;
 using Zorvik.Core;
 using Zorvik.Rounds;
+using Zorvik.World;
 
 namespace Zorvik.Tests.Rounds;
 
@@ -32,6 +33,54 @@ public class RoundLifetimeTests
         Assert.DoesNotContain(rig.LogSink.Messages(), m => m.Contains("by PlayerIsDead", StringComparison.Ordinal));
         next.NotifyRound(Round.Event.FinishReached);
         rig.RunUntil(() => rig.States.Count(s => s == "ShowAds") == 2, 10, "the second round's rewards");
+    }
+
+    /// <summary>
+    /// The presenter's reactions to a round are made a few frames into the menu; whether a round
+    /// starts before that, later, or after a rush that did not take them, each round is steered,
+    /// shown and watched by one set of reactions, and by none of an earlier round's.
+    /// </summary>
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(Game.PrepareAfterFrames + 1, false)]
+    [InlineData(120, false)]
+    [InlineData(120, true)]
+    public void Every_round_is_presented_by_one_set_of_reactions_however_long_the_menu_was_up(int menuFrames, bool rushBetween)
+    {
+        using var rig = new GameRig(level: 2, skipStory: true);
+        var mover = rig.Resolve<Mover>();
+        for (var n = 1; n <= 3; n++)
+        {
+            if (n > 1 && rushBetween)
+            {
+                rig.Frames(menuFrames);
+                rig.Game.StartRush.Execute();
+                rig.Seconds(1);
+                rig.Game.ExitRush.Execute();
+                rig.RunUntil(() => rig.Game.GameState.CurrentValue == Game.State.Menu, 2, "menu after the rush");
+            }
+            if (n > 1) rig.Frames(menuFrames);
+            var linesBefore = rig.LogSink.Messages().Count();
+            rig.Game.StartRound.Execute();
+            rig.RunUntilState(Round.State.Running);
+            rig.Frames(2);
+            // The figure knocked down in the round before stands again once the course is built.
+            Assert.False(rig.Player.IsDead.CurrentValue, $"round {n}'s figure is down");
+            Assert.True(mover.isMoving, $"round {n} does not move");
+            Assert.Contains(rig.Ui.ViewsOf("GameInfo"), v => v.IsShown);
+
+            rig.Kill();
+            rig.RunUntilState(Round.State.ResurrectMenu, 2);
+            Assert.False(mover.isMoving);
+            Assert.DoesNotContain(rig.Ui.ViewsOf("GameInfo"), v => v.IsShown);
+            var watched = rig.LogSink.Messages().Skip(linesBefore).Where(m => m.StartsWith("presenter state watcher", StringComparison.Ordinal));
+            Assert.Equal(
+                new[] { "LevelBuilding to=Running", "Running to=Death", "Death to=ResurrectMenu" },
+                watched.Select(m => m[(m.IndexOf("from=", StringComparison.Ordinal) + 5)..]));
+
+            rig.Round.Quit();
+            rig.RunUntil(() => rig.Game.GameState.CurrentValue == Game.State.Menu, 2, "menu");
+        }
     }
 
     /// <summary>A round quit from the pause menu while one of its dialogs is up takes the dialog with it.</summary>
