@@ -38,7 +38,6 @@ public sealed partial class Round
     private IDisposable? _levelDisposable;
     private readonly CompositeDisposable _disposable = new();
 
-    private readonly SignalBus _bus;
     private bool _opened;
 
     private readonly LevelStoryTeller _storyTeller;
@@ -87,7 +86,6 @@ public sealed partial class Round
         _clock = clock;
         _log = log;
         _tutor = tutor;
-        _bus = bus;
 
         _resurrectCount = new ReactiveProperty<int>(0);
         _platformsReached = new ReactiveProperty<int>(1);
@@ -106,6 +104,27 @@ public sealed partial class Round
         _currentState.Subscribe((Id: id, Round: this), static (state, s) =>
             s.Round._log.Info($"Round #{s.Id}, level={s.Round.LevelNumber} STATE={state}")).AddTo(_disposable);
 
+        // Made with the round, which may be ahead of its start; what comes before the start is not counted.
+        var disposed = _currentState.Where(s => s == State.Disposed).Take(1);
+        bus.Receive<PlatformReached>().TakeUntil(disposed).Subscribe(this, static (s, self) =>
+        {
+            if (!self._opened) return;
+            self._platformsReached.Value = s.PlatformId;
+            self._log.Info($"Reached platform = {self._platformsReached.Value}");
+        }).AddTo(_disposable);
+        bus.Receive<FinishReached>().TakeUntil(disposed).Subscribe(this, static (_, self) =>
+        {
+            if (self._opened) self.NotifyRound(Event.FinishReached);
+        }).AddTo(_disposable);
+        bus.Receive<CoinCreated>().TakeUntil(disposed).Subscribe(this, static (_, self) =>
+        {
+            if (self._opened) self.TotalCoins++;
+        }).AddTo(_disposable);
+        bus.Receive<CoinCollected>().TakeUntil(disposed).Subscribe(this, static (_, self) =>
+        {
+            if (self._opened) self._totalCollectedCoins.Value++;
+        }).AddTo(_disposable);
+
         _sm = new StateMachine<State, Event>(State.Offline, FiringMode.Queued);
         _sm.OnUnhandledTrigger((state, trigger) => _log.Warning($"state {state} by {trigger}"));
         _sm.OnTransitioned(t => _currentState.OnNext(t.Destination));
@@ -113,25 +132,14 @@ public sealed partial class Round
     }
 
     /// <summary>
-    /// Begins the round's life: from here on it counts the course's signals, and it announces the
-    /// level's start. Until then a round is only made, so one can be made ahead of its start and
-    /// dropped unused. Once per round.
+    /// Begins the round's life: from here on it counts the course's signals (it listens from its
+    /// making), and it announces the level's start. Until then a round is only made, so one can be
+    /// made ahead of its start and dropped unused. Once per round.
     /// </summary>
     public void Open()
     {
         if (_opened) throw new InvalidOperationException($"round of level {LevelNumber} is already open");
         _opened = true;
-        var bus = _bus;
-        var disposed = _currentState.Where(s => s == State.Disposed).Take(1);
-        bus.Receive<PlatformReached>().TakeUntil(disposed).Subscribe(this, static (s, self) =>
-        {
-            self._platformsReached.Value = s.PlatformId;
-            self._log.Info($"Reached platform = {self._platformsReached.Value}");
-        }).AddTo(_disposable);
-        bus.Receive<FinishReached>().TakeUntil(disposed).Subscribe(this, static (_, self) => self.NotifyRound(Event.FinishReached)).AddTo(_disposable);
-        bus.Receive<CoinCreated>().TakeUntil(disposed).Subscribe(this, static (_, self) => self.TotalCoins++).AddTo(_disposable);
-        bus.Receive<CoinCollected>().TakeUntil(disposed).Subscribe(this, static (_, self) => self._totalCollectedCoins.Value++).AddTo(_disposable);
-
         Track(AppEvents.LevelStart, LevelParams());
 
         _resurrectCount.Subscribe(this, static (n, self) => self._log.Info($"Round resurrect count = {n}")).AddTo(_disposable);

@@ -59,6 +59,8 @@ public class GameFlowTests
         Assert.Equal(7, ahead.LevelNumber);
         bus.Fire(new CoinCreated());
         bus.Fire(new PlatformReached(4));
+        bus.Fire(new CoinCollected());
+        bus.Fire(new FinishReached());
         if (storedMeanwhile is { } level) rig.Resolve<ILevelService>().SetCurrentLevel(level).Subscribe();
         Assert.DoesNotContain(rig.LogSink.Messages(), m => m.Contains("'level_start'", StringComparison.Ordinal) || m.Contains("resurrect count", StringComparison.Ordinal));
 
@@ -70,7 +72,8 @@ public class GameFlowTests
         var aheadEnded = false;
         using (ahead.CurrentState.Subscribe(_ => { }, _ => aheadEnded = true)) Assert.Equal(!sameRound, aheadEnded);
         Assert.Equal(storedMeanwhile ?? 7, round.LevelNumber);
-        Assert.Equal((0, 1), (round.TotalCoins, round.PlatformsReached.CurrentValue));
+        Assert.Equal((0, 1, 0), (round.TotalCoins, round.PlatformsReached.CurrentValue, round.TotalCollectedCoins.CurrentValue));
+        Assert.Empty(rig.LogSink.Messages(Zorvik.Engine.Logging.LogLevel.Warning));
         Assert.Single(rig.LogSink.Messages(), m => m.Contains("event = 'level_start'", StringComparison.Ordinal));
         Assert.Single(rig.LogSink.Messages(), m => m.Contains("Round resurrect count", StringComparison.Ordinal));
         bus.Fire(new CoinCreated());
