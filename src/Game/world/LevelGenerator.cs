@@ -192,6 +192,14 @@ public sealed class LevelGenerator : Component
         return name;
     }
 
+    // The build's names of the palette's kinds are made as it begins, so laying its later advances in play makes none.
+    private void NameKinds()
+    {
+        if (settings is not { } palette) return;
+        if (palette.firstElement is { } first) NameOf(first);
+        foreach (var e in palette.Elements) NameOf(e.Template);
+    }
+
     // Spares of kinds the palette in force does not use are let go, so the pool holds one palette's worth.
     private void ForgetOtherKinds()
     {
@@ -301,6 +309,7 @@ public sealed class LevelGenerator : Component
             for (var c = children.Count - 1; c >= 0; c--) children[c].Destroy();
             g._suffix = string.Format(CultureInfo.InvariantCulture, "_GEN_{0}", g._genId);
             g._names.Clear();
+            g.NameKinds();
             g._waiting.Clear();
             g.ForgetOtherKinds();
             _sincePause = 0;

@@ -251,6 +251,24 @@ public class GeneratorTests
         Assert.All(Course(), c => Assert.EndsWith("_GEN_2", c.Copy.Name));
     }
 
+    [Fact]
+    public void A_course_laid_in_the_frames_after_its_build_from_the_pools_spares_allocates_nothing()
+    {
+        _generator.settings = Palette("first", "a");
+        long allocated = 0;
+        // The first courses fill the pool and size its lists; the last one is laid from spares alone.
+        for (var build = 0; build < 3; build++)
+        {
+            var course = _generator.GetLevelEnumerator(Width, 10);
+            course.MoveNext();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            _runtime.RunFrames(2 * 10);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Assert.Equal(0, _generator.WaitingCount);
+        }
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData(0)]  // someone draws in the build's own frame
     [InlineData(3)]  // a few frames later, some elements laid meanwhile
