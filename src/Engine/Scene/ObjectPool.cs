@@ -5,6 +5,9 @@ namespace Zorvik.Engine.Scene;
 /// <summary>
 /// A component whose object may live several lives through an <see cref="ObjectPool"/>. The first
 /// life begins at its creation, as any component's does; each later one when it is taken again.
+/// A copy made ahead as a spare (<see cref="ObjectPool.PrepareSpare"/>) begins none at its creation:
+/// while <see cref="ObjectPool.MakingSpare"/> its parts leave what starts a life (a draw, a signal, a
+/// take from the pool) to <see cref="OnReused"/>, where its first life begins as a later one does.
 /// </summary>
 public interface IReusable
 {
@@ -45,6 +48,38 @@ public sealed class ObjectPool
 
     /// <summary>Objects made by the pool so far (in play and spare).</summary>
     public int Made { get; private set; }
+
+    /// <summary>
+    /// True while <see cref="PrepareSpare"/> makes a copy: its parts begin no life in their Init then
+    /// (they draw nothing, announce nothing, take nothing from the pool); it begins when the spare is taken.
+    /// </summary>
+    public bool MakingSpare { get; private set; }
+
+    /// <summary>
+    /// Makes one spare of <paramref name="template"/> ahead, while play can afford it, if fewer than
+    /// <paramref name="spares"/> (at most its limit) wait; answers whether it made one.
+    /// </summary>
+    public bool PrepareSpare(Template template, int spares)
+    {
+        if (SpareCount(template) >= Math.Min(spares, _limits.GetValueOrDefault(template, MaxSpares))) return false;
+        ShelfOf(template);
+        SceneObject o;
+        MakingSpare = true;
+        try
+        {
+            o = Make(template);
+        }
+        finally
+        {
+            MakingSpare = false;
+        }
+        // Waits as a given-back copy does: what its creation started (a float, an emission) is stopped.
+        var parts = PartsOf(o);
+        for (var i = 0; i < parts.Count; i++) parts[i].OnReleased();
+        Return(parts);
+        Park(o);
+        return true;
+    }
 
     /// <summary>Spares of <paramref name="template"/> waiting.</summary>
     public int SpareCount(Template template) => _shelves.TryGetValue(template, out var s) && !s.IsDestroyed ? s.Children.Count : 0;

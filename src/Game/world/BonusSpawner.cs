@@ -13,6 +13,9 @@ public sealed class BonusSpawner : Component, IReusable
     public const float FoodChance = 0.3f;
     public const int FoodKinds = 3;
 
+    /// <summary>Coins the pool keeps: the course holds about two advances of platforms, most with a coin.</summary>
+    public const int CoinsKept = 2 * LevelGenerator.PlatformsPerAdvance;
+
     // Made once, so a spawn point picks its food without formatting an id at every advance.
     private static readonly string[] FoodIds = Enumerable.Range(1, FoodKinds).Select(i => string.Create(CultureInfo.InvariantCulture, $"food_{i}")).ToArray();
 
@@ -32,9 +35,10 @@ public sealed class BonusSpawner : Component, IReusable
     {
         _foodProvider = foodProvider;
         _random = courseRandom;
-        // Most platforms of an advance carry a coin.
-        if (coin != null) Scene.Pool.KeepUpTo(coin, LevelGenerator.PlatformsPerAdvance);
-        Place();
+        if (coin != null) Scene.Pool.KeepUpTo(coin, CoinsKept);
+        // A spare made ahead takes its pickup when it is taken, and has room for it by then.
+        if (Scene.Pool.MakingSpare) (spawnRoot ?? Owner).ReserveChildren(1);
+        else Place();
     }
 
     /// <summary>The pickup placed in this life, while it is still here.</summary>

@@ -79,7 +79,8 @@ public sealed class CoinBonus : BonusBase
     public void Init(SignalBus bus)
     {
         _bus = bus;
-        bus.Fire(new CoinCreated());
+        // A spare made ahead is announced when it is taken.
+        if (!Scene.Pool.MakingSpare) bus.Fire(new CoinCreated());
         _collect.Subscribe(_ => bus.Fire(new CoinCollected())).AddTo(this);
     }
 

@@ -200,6 +200,30 @@ public sealed class LevelGenerator : Component
         foreach (var e in palette.Elements) NameOf(e.Template);
     }
 
+    /// <summary>
+    /// Makes one spare of a kind of the palette in force that has fewer than an advance's worth
+    /// waiting (while play can afford it); answers whether it made one.
+    /// </summary>
+    public bool PrepareSpare()
+    {
+        if (settings is not { } palette) return false;
+        foreach (var e in palette.Elements)
+        {
+            Keep(e.Template);
+            if (Scene.Pool.PrepareSpare(e.Template, PlatformsPerAdvance)) return true;
+        }
+        return false;
+    }
+
+    private void Keep(Template kind)
+    {
+        if (_kinds.Contains(kind)) return;
+        _kinds.Add(kind);
+        // A whole advance of spares per kind: a level's first advance then takes back what the
+        // course before gave back, instead of making pieces anew in the frames after it.
+        Scene.Pool.KeepUpTo(kind, PlatformsPerAdvance);
+    }
+
     // Spares of kinds the palette in force does not use are let go, so the pool holds one palette's worth.
     private void ForgetOtherKinds()
     {
@@ -329,13 +353,7 @@ public sealed class LevelGenerator : Component
             var element = i == 0 ? palette.firstElement : g.PickElement(palette, i);
             // A released element of the same kind if there is one, else a new copy: either draws its colour and pickup now.
             var copy = g.Scene.Pool.Take(element, g.RequireRoot(), new Vector3(x, y, 0f));
-            if (!g._kinds.Contains(element))
-            {
-                g._kinds.Add(element);
-                // A whole advance of spares per kind: a level's first advance then takes back what the
-                // course before gave back, instead of making pieces anew in the frames after it.
-                g.Scene.Pool.KeepUpTo(element, PlatformsPerAdvance);
-            }
+            g.Keep(element);
             copy.Name = g.NameOf(element);
             RequirePlatform(copy, element, i).PlatformId = i + 1;
             if (show) copy.SetActive(true);

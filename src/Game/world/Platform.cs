@@ -49,7 +49,8 @@ public sealed class Platform : Component, IReusable
         _config = config;
         _bus = bus;
         _random = random;
-        DrawColor();
+        // A spare made ahead draws its colour when it is taken.
+        if (!Scene.Pool.MakingSpare) DrawColor();
         pColor.Subscribe(c =>
         {
             if (platformRenderer != null) platformRenderer.Color = c;

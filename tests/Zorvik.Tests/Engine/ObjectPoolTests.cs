@@ -81,6 +81,39 @@ public class ObjectPoolTests
         Assert.Equal(2, taken.Count(o => o.IsDestroyed));
     }
 
+    [Theory]
+    [InlineData(3, 10, 3)] // as many as asked
+    [InlineData(12, 10, 10)] // never past the template's limit
+    [InlineData(0, 10, 0)]
+    public void Spares_are_made_ahead_one_a_call_up_to_what_is_asked_and_never_past_the_limit(int asked, int limit, int made)
+    {
+        var s = new PhysicsScene();
+        s.Scene.Pool.KeepUpTo(Gem, limit);
+        var calls = 0;
+        while (s.Scene.Pool.PrepareSpare(Gem, asked)) calls++;
+        Assert.Equal(made, calls);
+        Assert.Equal(made, s.Scene.Pool.SpareCount(Gem));
+        Assert.Equal(made, s.Scene.Pool.Made);
+    }
+
+    [Fact]
+    public void A_spare_made_ahead_begins_no_life_until_it_is_taken()
+    {
+        var s = new PhysicsScene();
+        Assert.True(s.Scene.Pool.PrepareSpare(Holder, 1));
+        Assert.False(s.Scene.Pool.MakingSpare);
+        // Its placer put no gem on it, and it waits stopped, as a copy given back does.
+        Assert.Equal(1, s.Scene.Pool.Made);
+        Assert.Equal(1, s.Scene.Pool.SpareCount(Holder));
+
+        var holder = s.Scene.Pool.Take(Holder, null);
+        var after = holder.FindChild("after")!.GetComponent<Tally>()!;
+        Assert.Equal((1, 1), (after.Released, after.Reused));
+        Assert.NotNull(holder.GetComponent<GemPlacer>()!.Gem);
+        Assert.Equal(2, s.Scene.Pool.Made);
+        Assert.False(holder.ActiveSelf);
+    }
+
     private static SceneObject Parent(PhysicsScene s, string name, Vector3 position, int moves)
     {
         var o = s.Scene.CreateObject(name);
@@ -102,7 +135,10 @@ public class ObjectPoolTests
     {
         public SceneObject? Gem { get; private set; }
 
-        protected internal override void OnCreated() => Place();
+        protected internal override void OnCreated()
+        {
+            if (!Scene.Pool.MakingSpare) Place();
+        }
 
         public void OnReused() => Place();
 

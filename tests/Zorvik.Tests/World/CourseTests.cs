@@ -70,6 +70,68 @@ public class CourseTests
         _world.Runtime.RunSeconds(2.5);
     }
 
+    private CourseSpares Spares => Generator.Owner.GetComponent<CourseSpares>()!;
+
+    [Fact]
+    public void While_the_ceiling_stands_still_the_pieces_play_takes_are_made_ahead_one_a_frame_up_to_what_each_should_find()
+    {
+        var pool = _world.Scene.Pool;
+        _course.Mover.isMoving = true;
+        _world.Frames(5);
+        Assert.Equal(0, pool.Made);
+
+        _course.Mover.isMoving = false;
+        _world.Frames(5);
+        Assert.Equal(5, pool.Made);
+        while (Spares.PrepareOne())
+        {
+        }
+
+        var kinds = Generator.settings!.Elements.Select(e => e.Template).Distinct().ToList();
+        Assert.All(kinds, k => Assert.Equal(LevelGenerator.PlatformsPerAdvance, pool.SpareCount(k)));
+        Assert.Equal(BonusSpawner.CoinsKept, pool.SpareCount(_templates.Coin));
+        Assert.All(_templates.Foods, f => Assert.Equal(ObjectPool.MaxSpares, pool.SpareCount(f.Template)));
+        Assert.Equal(kinds.Count * LevelGenerator.PlatformsPerAdvance + BonusSpawner.CoinsKept + (_templates.Foods.Count + 1) * ObjectPool.MaxSpares + 1, pool.Made);
+        // Made without a life: no pickup on them, none announced, nothing of them in play.
+        Assert.Empty(_world.Received<CoinCreated>());
+        Assert.Empty(Platforms());
+    }
+
+    [Fact]
+    public void A_course_laid_from_spares_made_ahead_is_the_one_laid_from_new_copies_and_makes_nothing_but_its_first_platform()
+    {
+        static (string[] Course, int Coins, int Made) Lay(bool ahead)
+        {
+            var t = new CourseTests();
+            if (ahead)
+            {
+                while (t.Spares.PrepareOne())
+                {
+                }
+            }
+            var coins = t._world.Received<CoinCreated>();
+            var made = t._world.Scene.Pool.Made;
+            var build = t.Generator.GetLevelEnumerator(t.Generator.width, 20);
+            while (build.MoveNext())
+            {
+            }
+            t.Generator.ShowWaiting();
+            var course = t.Platforms().Select(p =>
+            {
+                var pickup = p.Owner.GetComponentInChildren<BonusSpawner>(true)?.Pickup;
+                return $"{p.Owner.Name} {p.Owner.WorldPosition.X:0.###} {p.pColor.Value} {pickup?.Name} {pickup?.ActiveInHierarchy}";
+            }).ToArray();
+            return (course, coins.Count, t._world.Scene.Pool.Made - made);
+        }
+
+        var fresh = Lay(ahead: false);
+        var ahead = Lay(ahead: true);
+        Assert.Equal(20, fresh.Course.Length);
+        Assert.Equal(fresh.Course, ahead.Course);
+        Assert.Equal(fresh.Coins, ahead.Coins);
+        Assert.Equal(1, ahead.Made);
+    }
+
     [Fact]
     public void A_build_of_25_real_elements_pauses_after_the_10th_and_20th_with_the_finish_floor_below()
     {

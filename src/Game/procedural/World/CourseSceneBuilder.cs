@@ -75,6 +75,7 @@ public sealed class CourseSceneBuilder
             mover.player = figure.Owner;
             corrector.mover = mover;
             generator.Owner.AddComponent(new CourseTrimmer { generator = generator, mover = mover });
+            generator.Owner.AddComponent(new CourseSpares { generator = generator, mover = mover, pieces = SparePieces() });
             ApplyLook(scene.Runtime.Render);
             return new Course(root, generator, corrector, finish, mover, foods, figure, figure.hurtable!, rig, rig.Owner.GetComponentInChildren<Camera>(true)!);
         }
@@ -82,6 +83,16 @@ public sealed class CourseSceneBuilder
         {
             scene.EndBatch();
         }
+    }
+
+    // What play takes besides the platforms, each with as many spares as the pool keeps (one death at a time).
+    private (Template, int)[] SparePieces()
+    {
+        var pieces = new List<(Template, int)> { (_templates.Coin, BonusSpawner.CoinsKept) };
+        foreach (var food in _templates.Foods) pieces.Add((food.Template, ObjectPool.MaxSpares));
+        if (_templates.BreakEffect is { } breakEffect) pieces.Add((breakEffect, ObjectPool.MaxSpares));
+        if (_deathEffect != null) pieces.Add((_deathEffect, 1));
+        return pieces.ToArray();
     }
 
     private LevelGenerator BuildGenerator(SceneObject root, out FirstLevelCorrector corrector)

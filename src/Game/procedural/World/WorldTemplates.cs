@@ -39,6 +39,9 @@ public sealed class WorldTemplates
 
     public Template Coin { get; }
 
+    /// <summary>Where a platform breaks; absent, none is shown.</summary>
+    public Template? BreakEffect => _breakEffect;
+
     public IReadOnlyList<FoodTemplate> Foods { get; }
 
     private LevelSettings BuildPalette(string name)
