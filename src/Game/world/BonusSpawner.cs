@@ -54,6 +54,11 @@ public sealed class BonusSpawner : Component, IReusable
             return;
         }
         var foodId = FoodIds[random.Range(1, FoodKinds + 1) - 1];
+        if (_foodProvider!.TryGetFoodNow(foodId, out var food))
+        {
+            _pickup = Put(food, parent);
+            return;
+        }
         _foodRequest = _foodProvider!.GetFood(foodId).Subscribe(
             (Self: this, Parent: parent),
             static (template, s) =>

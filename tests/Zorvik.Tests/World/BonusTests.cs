@@ -155,6 +155,24 @@ public class BonusTests
         Assert.Contains("'FOOD_1'", error!.Message); // ids match exactly
     }
 
+    [Theory]
+    [InlineData("food_3", 3, 2)]
+    [InlineData("food_1", 2, 0)]
+    [InlineData("food_3", 2, -1)] // not in the new list
+    [InlineData("FOOD_1", 3, -1)] // ids match exactly
+    public void The_scene_provider_hands_out_its_foods_at_once_as_its_answers_would(string id, int kept, int index)
+    {
+        var provider = Provider();
+        var all = provider.foods;
+        Assert.True(provider.TryGetFoodNow("food_3", out _));
+        provider.foods = all.Take(kept).ToArray();
+        Template? answered = null;
+        provider.GetFood(id).Subscribe(t => answered = t, _ => { });
+        Assert.Equal(index >= 0, provider.TryGetFoodNow(id, out var now));
+        Assert.Same(index >= 0 ? all[index].Template : null, now);
+        Assert.Same(answered, now);
+    }
+
     [Fact]
     public void A_waiting_pickup_floats_and_turns_until_it_is_destroyed()
     {
