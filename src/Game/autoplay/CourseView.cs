@@ -13,12 +13,23 @@ namespace Zorvik.Autoplay;
 /// </summary>
 internal sealed class CourseView
 {
-    private readonly List<Platform> _found = new();
-    private readonly List<Entry> _entries = new();
-    private readonly List<Entry> _spare = new();
+    /// <summary>
+    /// Entries made with the view: more than a course holds at once (about two advances and the band
+    /// kept above the ceiling), so a course longer than any before finds its entries ready in play.
+    /// </summary>
+    public const int EntriesAhead = 4 * LevelGenerator.PlatformsPerAdvance;
+
+    private readonly List<Platform> _found = new(EntriesAhead);
+    private readonly List<Entry> _entries = new(EntriesAhead);
+    private readonly List<Entry> _spare = new(EntriesAhead);
     private readonly List<Entry> _none = new();
     private SceneObject? _root;
     private long _version = -1;
+
+    public CourseView()
+    {
+        for (var i = 0; i < EntriesAhead; i++) _spare.Add(new Entry());
+    }
 
     /// <summary>The platforms below <paramref name="root"/>, in the order a depth-first search finds them.</summary>
     public IReadOnlyList<Entry> Platforms(SceneObject root)

@@ -48,6 +48,21 @@ public class HierarchyVersionTests
         Assert.Equal(counts, root.HierarchyVersion != before);
     }
 
+    [Fact]
+    public void The_built_in_players_course_view_finds_its_entries_ready_for_a_course_as_long_as_any()
+    {
+        var rt = NewRuntime();
+        var root = rt.Scene.CreateObject("course");
+        var view = new CourseView();
+        view.Platforms(root);
+        for (var i = 0; i < CourseView.EntriesAhead; i++) root.CreateChild("element").AddComponent(new Platform());
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var found = view.Platforms(root).Count;
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(CourseView.EntriesAhead, found);
+    }
+
     /// <summary>
     /// The built-in player's kept view of the course gives what a fresh search gives, through a long
     /// run of random changes to the course (platforms come and go, bodies and spikes are switched
