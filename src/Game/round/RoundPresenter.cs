@@ -105,9 +105,10 @@ public sealed class RoundPresenter : Component
             self.coins.SetParameter("AMOUNT", n.ToString(System.Globalization.CultureInfo.InvariantCulture));
             self.coins.Refresh();
         }).AddTo(group);
+        // One timer for the round, set again at each death: a death in play makes none.
+        var deathTimer = time.CreateTimer(static r => NotifyDeath((Round)r!), round, Timeout.InfiniteTimeSpan, Timeout.InfiniteTimeSpan).AddTo(group);
         player.IsDead.Where(static dead => dead)
-            .SelectMany(_ => Observable.Timer(TimeSpan.FromSeconds(1), time))
-            .Subscribe(round, static (_, r) => r.NotifyRound(Round.Event.PlayerIsDead)).AddTo(group);
+            .Subscribe(deathTimer, static (_, t) => t.Change(TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan)).AddTo(group);
         // Only the states: the reactions end with their group at the round's disposal, which comes before its end.
         states.Subscribe(reactions.States, static (state, to) => to.OnNext(state), static (_, _) => { }).AddTo(group);
 
@@ -157,6 +158,19 @@ public sealed class RoundPresenter : Component
         // Last, so every reaction above has seen the disposal first.
         states.Where(static s => s == Round.State.Disposed).Take(1).Subscribe(group, static (_, g) => g.Dispose()).AddTo(group);
         return reactions;
+    }
+
+    // Fired by game time, outside any stream: a failure goes where a stream's would.
+    private static void NotifyDeath(Round round)
+    {
+        try
+        {
+            round.NotifyRound(Round.Event.PlayerIsDead);
+        }
+        catch (Exception ex)
+        {
+            ObservableSystem.GetUnhandledExceptionHandler()(ex);
+        }
     }
 
     /// <summary>

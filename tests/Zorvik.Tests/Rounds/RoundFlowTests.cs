@@ -195,6 +195,25 @@ public class RoundFlowTests
         Assert.Equal(new[] { (0, 2), (rig.Resolve<ICoinsService>().TotalCoins.CurrentValue, 3) }, seen.Order());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // the round ends in the second after the death: nothing of it reaches the round
+    public void A_death_reaches_the_round_a_second_after_it_unless_the_round_has_ended(bool quitFirst)
+    {
+        using var rig = new GameRig(skipStory: true);
+        rig.Game.StartRound.Execute();
+        rig.RunUntilState(Round.State.Running);
+        var round = rig.Round;
+        rig.Kill();
+        rig.Seconds(0.9);
+        Assert.Equal(Round.State.Running, rig.LastState);
+        if (quitFirst) round.NotifyRound(Round.Event.Quit);
+        rig.Seconds(0.2);
+
+        Assert.Equal(quitFirst ? 0 : 1, rig.States.Count(s => s == nameof(Round.State.Death)));
+        Assert.DoesNotContain(rig.LogSink.Messages(), m => m.Contains("by PlayerIsDead", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Steering_follows_the_input_while_running_and_stops_when_running_ends()
     {
