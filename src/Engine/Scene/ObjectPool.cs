@@ -33,6 +33,8 @@ public sealed class ObjectPool
     // Lists of parts, one per nested take or release (a platform's release gives its pickup back too).
     private readonly Stack<List<IReusable>> _partLists = new();
     private readonly Dictionary<Template, int> _limits = new();
+    // Copies of each template that exist (in play and spare).
+    private readonly Dictionary<Template, int> _copies = new();
     private SceneObject? _staging;
 
     internal ObjectPool(Scene scene)
@@ -55,13 +57,18 @@ public sealed class ObjectPool
     /// </summary>
     public bool MakingSpare { get; private set; }
 
+    /// <summary>Copies of <paramref name="template"/> the pool made that still exist, in play or spare.</summary>
+    public int CopyCount(Template template) => _copies.GetValueOrDefault(template);
+
     /// <summary>
     /// Makes one spare of <paramref name="template"/> ahead, while play can afford it, if fewer than
-    /// <paramref name="spares"/> (at most its limit) wait; answers whether it made one.
+    /// <paramref name="copies"/> copies exist, in play and spare, and fewer spares than its limit
+    /// wait; answers whether it made one. Counting the copies in play, a course given back whole
+    /// never finds more spares than it keeps, so none are made again after others were let go.
     /// </summary>
-    public bool PrepareSpare(Template template, int spares)
+    public bool PrepareSpare(Template template, int copies)
     {
-        if (SpareCount(template) >= Math.Min(spares, _limits.GetValueOrDefault(template, MaxSpares))) return false;
+        if (CopyCount(template) >= copies || SpareCount(template) >= _limits.GetValueOrDefault(template, MaxSpares)) return false;
         ShelfOf(template);
         SceneObject o;
         MakingSpare = true;
@@ -147,6 +154,11 @@ public sealed class ObjectPool
         Park(o);
     }
 
+    internal void Destroyed(SceneObject o)
+    {
+        if (o.PoolTemplate is { } template && _copies.TryGetValue(template, out var n)) _copies[template] = n - 1;
+    }
+
     private List<IReusable> PartsOf(SceneObject o)
     {
         var parts = _partLists.Count > 0 ? _partLists.Pop() : new List<IReusable>();
@@ -177,6 +189,7 @@ public sealed class ObjectPool
             o.PoolTemplate = template;
             o.Pool = this;
             Made++;
+            _copies[template] = CopyCount(template) + 1;
             return o;
         }
         finally

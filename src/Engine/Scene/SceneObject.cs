@@ -366,6 +366,7 @@ public sealed class SceneObject
             }
         }
         IsDestroyed = true;
+        Pool?.Destroyed(this);
         RefreshActive();
         foreach (var d in _disposables) d.Dispose();
         _disposables.Clear();

@@ -13,8 +13,8 @@ public sealed class BonusSpawner : Component, IReusable
     public const float FoodChance = 0.3f;
     public const int FoodKinds = 3;
 
-    /// <summary>Coins the pool keeps: the course holds about two advances of platforms, most with a coin.</summary>
-    public const int CoinsKept = 2 * LevelGenerator.PlatformsPerAdvance;
+    /// <summary>Coins kept (in the course and spare): no seeded run had more than twenty in the course at once.</summary>
+    public const int CoinsKept = 2 * LevelGenerator.PlatformsPerAdvance + 4;
 
     // Made once, so a spawn point picks its food without formatting an id at every advance.
     private static readonly string[] FoodIds = Enumerable.Range(1, FoodKinds).Select(i => string.Create(CultureInfo.InvariantCulture, $"food_{i}")).ToArray();

@@ -4,16 +4,29 @@ namespace Zorvik.World;
 
 /// <summary>
 /// While the ceiling stands still (a story, a tutorial, a death, the menu), makes ahead the pieces
-/// play will take from the pool, one a frame: a whole advance of each kind of the palette in force,
-/// and the <see cref="pieces"/> (pickups, effects). Play then takes spares instead of making copies.
+/// play will take from the pool, one a frame: the copies of each kind of the palette in force the
+/// generator keeps, and the <see cref="pieces"/> (pickups, effects). Play then takes spares instead
+/// of making copies.
 /// </summary>
 public sealed class CourseSpares : Component
 {
+    /// <summary>Copies kept of each food: no seeded run had more than five of one in the course at once.</summary>
+    public const int FoodCopies = 6;
+
+    /// <summary>Break effects kept: no seeded run showed more than four at once.</summary>
+    public const int BreakCopies = 5;
+
     public LevelGenerator? generator;
     public Mover? mover;
 
-    /// <summary>Other pieces play takes, each with the spares it should find.</summary>
-    public (Template Template, int Spares)[] pieces = [];
+    /// <summary>Other pieces play takes, each with the copies of it to keep (the pool's limit for it too).</summary>
+    public (Template Template, int Copies)[] pieces = [];
+
+    protected override void OnCreated()
+    {
+        // The pool keeps every copy given back, so a course given back whole never has some let go and made again.
+        foreach (var (template, copies) in pieces) Scene.Pool.KeepUpTo(template, copies);
+    }
 
     protected override void Update()
     {
@@ -26,8 +39,8 @@ public sealed class CourseSpares : Component
     public bool PrepareOne()
     {
         if (generator != null && generator.PrepareSpare()) return true;
-        foreach (var (template, spares) in pieces)
-            if (Scene.Pool.PrepareSpare(template, spares)) return true;
+        foreach (var (template, copies) in pieces)
+            if (Scene.Pool.PrepareSpare(template, copies)) return true;
         return false;
     }
 }

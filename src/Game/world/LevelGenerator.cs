@@ -19,6 +19,12 @@ public sealed class LevelGenerator : Component
     /// <summary>Platforms placed per advance of a build.</summary>
     public const int PlatformsPerAdvance = 10;
 
+    /// <summary>
+    /// Copies of each element kind kept (in the course and spare): no seeded run had more than ten
+    /// of one kind in the course at once; two more in hand.
+    /// </summary>
+    public const int CopiesPerKind = PlatformsPerAdvance + 2;
+
     /// <summary>How far above a platform the figure is spawned.</summary>
     public const float SpawnHeight = 0.3f;
 
@@ -201,8 +207,8 @@ public sealed class LevelGenerator : Component
     }
 
     /// <summary>
-    /// Makes one spare of a kind of the palette in force that has fewer than an advance's worth
-    /// waiting (while play can afford it); answers whether it made one.
+    /// Makes one spare of a kind of the palette in force that has fewer than <see cref="CopiesPerKind"/>
+    /// copies (while play can afford it); answers whether it made one.
     /// </summary>
     public bool PrepareSpare()
     {
@@ -210,7 +216,7 @@ public sealed class LevelGenerator : Component
         foreach (var e in palette.Elements)
         {
             Keep(e.Template);
-            if (Scene.Pool.PrepareSpare(e.Template, PlatformsPerAdvance)) return true;
+            if (Scene.Pool.PrepareSpare(e.Template, CopiesPerKind)) return true;
         }
         return false;
     }
@@ -219,9 +225,9 @@ public sealed class LevelGenerator : Component
     {
         if (_kinds.Contains(kind)) return;
         _kinds.Add(kind);
-        // A whole advance of spares per kind: a level's first advance then takes back what the
-        // course before gave back, instead of making pieces anew in the frames after it.
-        Scene.Pool.KeepUpTo(kind, PlatformsPerAdvance);
+        // A level's first advance then takes back what the course before gave back, instead of
+        // making pieces anew in the frames after it.
+        Scene.Pool.KeepUpTo(kind, CopiesPerKind);
     }
 
     // Spares of kinds the palette in force does not use are let go, so the pool holds one palette's worth.

@@ -82,18 +82,28 @@ public class ObjectPoolTests
     }
 
     [Theory]
-    [InlineData(3, 10, 3)] // as many as asked
-    [InlineData(12, 10, 10)] // never past the template's limit
-    [InlineData(0, 10, 0)]
-    public void Spares_are_made_ahead_one_a_call_up_to_what_is_asked_and_never_past_the_limit(int asked, int limit, int made)
+    [InlineData(0, 3, 10, 3)] // as many as asked
+    [InlineData(2, 3, 10, 1)] // the copies in play count
+    [InlineData(0, 12, 10, 10)] // never more spares than the template's limit
+    [InlineData(0, 0, 10, 0)]
+    public void Spares_are_made_ahead_one_a_call_up_to_the_copies_asked_and_never_past_the_limit(int inPlay, int copies, int limit, int made)
     {
         var s = new PhysicsScene();
-        s.Scene.Pool.KeepUpTo(Gem, limit);
+        var pool = s.Scene.Pool;
+        pool.KeepUpTo(Gem, limit);
+        var taken = Enumerable.Range(0, inPlay).Select(_ => pool.Take(Gem, null)).ToList();
         var calls = 0;
-        while (s.Scene.Pool.PrepareSpare(Gem, asked)) calls++;
+        while (pool.PrepareSpare(Gem, copies)) calls++;
         Assert.Equal(made, calls);
-        Assert.Equal(made, s.Scene.Pool.SpareCount(Gem));
-        Assert.Equal(made, s.Scene.Pool.Made);
+        Assert.Equal(made, pool.SpareCount(Gem));
+        Assert.Equal(inPlay + made, pool.CopyCount(Gem));
+
+        // A copy destroyed outright is one fewer; the next call makes it again.
+        if (inPlay == 0) return;
+        taken[0].DestroyImmediate();
+        Assert.Equal(inPlay + made - 1, pool.CopyCount(Gem));
+        Assert.True(pool.PrepareSpare(Gem, copies));
+        Assert.False(pool.PrepareSpare(Gem, copies));
     }
 
     [Fact]

@@ -88,10 +88,11 @@ public class CourseTests
         }
 
         var kinds = Generator.settings!.Elements.Select(e => e.Template).Distinct().ToList();
-        Assert.All(kinds, k => Assert.Equal(LevelGenerator.PlatformsPerAdvance, pool.SpareCount(k)));
+        Assert.All(kinds, k => Assert.Equal(LevelGenerator.CopiesPerKind, pool.SpareCount(k)));
         Assert.Equal(BonusSpawner.CoinsKept, pool.SpareCount(_templates.Coin));
-        Assert.All(_templates.Foods, f => Assert.Equal(ObjectPool.MaxSpares, pool.SpareCount(f.Template)));
-        Assert.Equal(kinds.Count * LevelGenerator.PlatformsPerAdvance + BonusSpawner.CoinsKept + (_templates.Foods.Count + 1) * ObjectPool.MaxSpares + 1, pool.Made);
+        Assert.All(_templates.Foods, f => Assert.Equal(CourseSpares.FoodCopies, pool.SpareCount(f.Template)));
+        Assert.Equal(CourseSpares.BreakCopies, pool.SpareCount(_templates.BreakEffect!));
+        Assert.Equal(kinds.Count * LevelGenerator.CopiesPerKind + BonusSpawner.CoinsKept + _templates.Foods.Count * CourseSpares.FoodCopies + CourseSpares.BreakCopies + 1, pool.Made);
         // Made without a life: no pickup on them, none announced, nothing of them in play.
         Assert.Empty(_world.Received<CoinCreated>());
         Assert.Empty(Platforms());
@@ -130,6 +131,23 @@ public class CourseTests
         Assert.Equal(fresh.Course, ahead.Course);
         Assert.Equal(fresh.Coins, ahead.Coins);
         Assert.Equal(1, ahead.Made);
+    }
+
+    [Fact]
+    public void A_course_given_back_whole_keeps_every_copy_so_nothing_is_made_again_ahead_of_the_next()
+    {
+        while (Spares.PrepareOne())
+        {
+        }
+        for (var course = 0; course < 3; course++)
+        {
+            BuildCourse(20);
+            _world.Frames(2); // the course before goes back to the pool at the end of the frame
+        }
+        var pool = _world.Scene.Pool;
+        Assert.All(Generator.settings!.Elements, e => Assert.Equal(LevelGenerator.CopiesPerKind, pool.CopyCount(e.Template)));
+        Assert.Equal(BonusSpawner.CoinsKept, pool.CopyCount(_templates.Coin));
+        Assert.False(Spares.PrepareOne());
     }
 
     [Fact]

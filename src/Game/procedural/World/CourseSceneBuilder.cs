@@ -85,12 +85,12 @@ public sealed class CourseSceneBuilder
         }
     }
 
-    // What play takes besides the platforms, each with as many spares as the pool keeps (one death at a time).
+    // What play takes besides the platforms, each with the copies of it to keep (one death at a time).
     private (Template, int)[] SparePieces()
     {
         var pieces = new List<(Template, int)> { (_templates.Coin, BonusSpawner.CoinsKept) };
-        foreach (var food in _templates.Foods) pieces.Add((food.Template, ObjectPool.MaxSpares));
-        if (_templates.BreakEffect is { } breakEffect) pieces.Add((breakEffect, ObjectPool.MaxSpares));
+        foreach (var food in _templates.Foods) pieces.Add((food.Template, CourseSpares.FoodCopies));
+        if (_templates.BreakEffect is { } breakEffect) pieces.Add((breakEffect, CourseSpares.BreakCopies));
         if (_deathEffect != null) pieces.Add((_deathEffect, 1));
         return pieces.ToArray();
     }
