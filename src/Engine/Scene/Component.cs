@@ -17,7 +17,19 @@ public abstract class Component
 
     public Scene Scene => Owner.Scene;
 
-    public bool Enabled { get; set; } = true;
+    public bool Enabled
+    {
+        get;
+        set
+        {
+            if (field == value) return;
+            field = value;
+            UiChanged();
+        }
+    } = true;
+
+    /// <summary>Something the pointer's hit test reads changed, so the hover it found last is stale.</summary>
+    private protected void UiChanged() => _owner?.Scene.Runtime.Ui?.LayoutChanged();
 
     public bool IsCreated { get; internal set; }
 

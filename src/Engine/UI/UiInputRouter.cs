@@ -26,6 +26,12 @@ internal sealed class UiInputRouter
     private UiInteractable? _hovered;
     private UiInteractable? _focused;
     private Popup? _scope;
+    private readonly List<(UiCanvas Canvas, long Version, bool Active)> _hoverCanvases = new();
+    private Vector2 _hoverPoint;
+    private int _hoverWidth;
+    private int _hoverHeight;
+    private long _hoverLayout = -1;
+    private UiHit _hoverHit;
 
     public UiInputRouter(UiSystem ui)
     {
@@ -81,7 +87,7 @@ internal sealed class UiInputRouter
         }
         if (input.PointerDown && _pressed != null) input.PointerCapturedByUi = true;
 
-        var hit = HitTest(input.PointerPosition);
+        var hit = Hover(input.PointerPosition);
         SetHovered(_pressed != null ? (IsWithin(hit.Target, _pressed) ? _pressed : null) : hit.Target);
     }
 
@@ -141,6 +147,31 @@ internal sealed class UiInputRouter
             if (hit.Hit) return hit;
         }
         return UiHit.None;
+    }
+
+    // A pointer that stays still over a UI that does not change stays over the same element: the
+    // hover test walked every canvas each frame, so its answer is kept with what it depended on.
+    private UiHit Hover(Vector2 p)
+    {
+        var input = _ui.Runtime.Input;
+        var canvases = _ui.Canvases;
+        var same = p == _hoverPoint && _hoverLayout == _ui.LayoutVersion && input.ScreenWidth == _hoverWidth
+            && input.ScreenHeight == _hoverHeight && canvases.Count == _hoverCanvases.Count;
+        for (var i = 0; same && i < canvases.Count; i++)
+        {
+            var (canvas, version, active) = _hoverCanvases[i];
+            same = canvas == canvases[i] && version == canvas.Owner.HierarchyVersion && active == canvas.IsActiveAndEnabled;
+        }
+        if (same) return _hoverHit;
+        _hoverHit = HitTest(p);
+        _hoverPoint = p;
+        _hoverLayout = _ui.LayoutVersion;
+        _hoverWidth = input.ScreenWidth;
+        _hoverHeight = input.ScreenHeight;
+        _hoverCanvases.Clear();
+        for (var i = 0; i < canvases.Count; i++)
+            _hoverCanvases.Add((canvases[i], canvases[i].Owner.HierarchyVersion, canvases[i].IsActiveAndEnabled));
+        return _hoverHit;
     }
 
     private static UiHit HitNode(SceneObject o, in UiPlacement placement, Vector2 p, bool interactable)

@@ -317,16 +317,28 @@ public sealed class UiSystem
         _router.Process();
     }
 
+    /// <summary>
+    /// Changes whenever something a hit test reads besides the objects' tree changes: a rect, a
+    /// stack, a canvas, the input settings of a group, a button or an image, a component switched
+    /// on or off. With the canvases' trees unchanged too, a hit test where the last one was finds
+    /// what it found.
+    /// </summary>
+    internal long LayoutVersion { get; private set; }
+
+    internal void LayoutChanged() => LayoutVersion++;
+
     internal void RegisterCanvas(UiCanvas canvas)
     {
         if (_canvases.Contains(canvas)) return;
         _canvases.Add(canvas);
         _canvasesSorted = false;
+        LayoutChanged();
     }
 
     internal void UnregisterCanvas(UiCanvas canvas)
     {
         _canvases.Remove(canvas);
+        LayoutChanged();
         if (canvas == _hud) _hud = null;
         if (canvas == _popups) _popups = null;
         if (canvas == _overlay) _overlay = null;

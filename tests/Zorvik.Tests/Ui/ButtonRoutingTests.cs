@@ -103,6 +103,69 @@ public class ButtonRoutingTests
         Assert.Equal(UiButtonState.Disabled, play.VisualState);
     }
 
+    public static TheoryData<string, string?> ChangesUnderAStillPointer => new()
+    {
+        // what changes under the pointer resting on Play, what it hovers then
+        { "a popup shows", null },
+        { "Play moves away", null },
+        { "Shop moves over Play", "Shop" },
+        { "Play is made unusable", null },
+        { "Play's button is switched off", null },
+        { "Play is hidden", null },
+        { "its group lets input pass", null },
+        { "the screen grows", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChangesUnderAStillPointer))]
+    public void The_hover_of_a_still_pointer_follows_the_UI_changing_beneath_it(string change, string? hovered)
+    {
+        var (kit, menu) = Setup();
+        var play = Button(menu, "Play");
+        var at = UiTestKit.CenterOf(play);
+        kit.Pointer(at, down: false);
+        kit.Pointer(at, down: false);
+        Assert.Same(play, kit.Ui.Hovered);
+
+        var playRect = play.Owner.GetComponent<UiRect>()!;
+        switch (change)
+        {
+            case "a popup shows":
+                kit.Layout(UiTestKit.AskPopup);
+                kit.Ui.GetPopup("Ask").Show(animated: false);
+                break;
+            case "Play moves away":
+                playRect.Position += new Vector2(-400f, 0f);
+                break;
+            case "Shop moves over Play":
+                var shopRect = Button(menu, "Shop").Owner.GetComponent<UiRect>()!;
+                shopRect.AnchorAt(playRect.AnchorMin);
+                shopRect.Pivot = playRect.Pivot;
+                shopRect.Position = playRect.Position;
+                break;
+            case "Play is made unusable":
+                play.Interactable = false;
+                break;
+            case "Play's button is switched off":
+                play.Enabled = false;
+                break;
+            case "Play is hidden":
+                play.Owner.SetActive(false);
+                break;
+            case "its group lets input pass":
+                menu.AddComponent(new OpacityGroup()).BlocksInput = false;
+                break;
+            case "the screen grows":
+                kit.Runtime.Input.ScreenWidth = 3840;
+                kit.Runtime.Input.ScreenHeight = 2160;
+                break;
+        }
+        kit.Pointer(at, down: false);
+
+        Assert.Equal(hovered, kit.Ui.Hovered?.Owner.Name);
+        Assert.Equal(hovered == "Play", play.IsHovered);
+    }
+
     [Fact]
     public void A_bound_command_runs_on_click_and_the_button_follows_its_availability()
     {
