@@ -11,6 +11,9 @@ public sealed class GameTimeProvider : TimeProvider
     private readonly List<GameTimer> _due = new();
     private long _nowTicks;
     private long _sequence;
+    // No timer falls due before this (it may lie early, never late): a frame before it fires
+    // nothing, so the timers are not looked through each frame.
+    private long _earliestDue = long.MaxValue;
 
     public override DateTimeOffset GetUtcNow() => Epoch + TimeSpan.FromTicks(_nowTicks);
 
@@ -37,6 +40,11 @@ public sealed class GameTimeProvider : TimeProvider
     {
         if (delta < TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(delta), "Game time never runs backwards.");
         var target = _nowTicks + delta.Ticks;
+        if (target < _earliestDue)
+        {
+            _nowTicks = target;
+            return;
+        }
         while (true)
         {
             var next = NextDue(target);
@@ -50,11 +58,18 @@ public sealed class GameTimeProvider : TimeProvider
     private GameTimer? NextDue(long target)
     {
         GameTimer? best = null;
+        var later = long.MaxValue;
         foreach (var t in _timers)
         {
-            if (t.DueTicks > target) continue;
+            if (t.DueTicks > target)
+            {
+                later = Math.Min(later, t.DueTicks);
+                continue;
+            }
             if (best == null || t.DueTicks < best.DueTicks || (t.DueTicks == best.DueTicks && t.Order < best.Order)) best = t;
         }
+        // None due by the target: the soonest of the rest is the next time any can be.
+        if (best == null) _earliestDue = later;
         return best;
     }
 
@@ -62,6 +77,7 @@ public sealed class GameTimeProvider : TimeProvider
     {
         if (!_timers.Contains(timer)) _timers.Add(timer);
         timer.Order = ++_sequence;
+        _earliestDue = Math.Min(_earliestDue, timer.DueTicks);
     }
 
     private void Unschedule(GameTimer timer) => _timers.Remove(timer);

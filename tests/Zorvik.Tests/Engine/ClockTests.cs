@@ -1,5 +1,6 @@
 using R3;
 using Zorvik.Engine;
+using Zorvik.Engine.Time;
 
 namespace Zorvik.Tests.Engine;
 
@@ -28,6 +29,43 @@ public class ClockTests
         rt.RunFrames(30);
         Assert.Equal(60, frames);
         Assert.Equal(1.0, fired, 3);
+    }
+
+    [Fact]
+    public void Timers_fire_at_their_due_times_in_order_however_they_are_set_between_steps()
+    {
+        var time = new GameTimeProvider();
+        var fired = new List<string>();
+        void Log(string name) => fired.Add($"{name}@{time.Seconds:0.00}");
+        var timers = new List<ITimer>();
+        ITimer After(string name, double seconds, double period = 0, Action? then = null)
+        {
+            var t = time.CreateTimer(_ => { Log(name); then?.Invoke(); }, null, TimeSpan.FromSeconds(seconds), period > 0 ? TimeSpan.FromSeconds(period) : Timeout.InfiniteTimeSpan);
+            timers.Add(t);
+            return t;
+        }
+        void Step(int frames)
+        {
+            for (var i = 0; i < frames; i++) time.Advance(TimeSpan.FromSeconds(0.01));
+        }
+
+        After("repeat", 0.5, period: 0.5);
+        // Set from inside a timer's callback, sooner than any other.
+        After("once", 1.0, then: () => After("from callback", 0.05));
+        Step(30);
+        // Set between steps: at once, and a late timer moved earlier.
+        After("now", 0);
+        var late = After("late", 10);
+        late.Change(TimeSpan.FromSeconds(0.2), Timeout.InfiniteTimeSpan);
+        Step(30);
+        // Stopped before it falls due.
+        After("stopped", 0.1).Dispose();
+        Step(100);
+        foreach (var t in timers) t.Dispose();
+
+        Assert.Equal(
+            new[] { "now@0.30", "repeat@0.50", "late@0.50", "once@1.00", "repeat@1.00", "from callback@1.05", "repeat@1.50" },
+            fired);
     }
 
     [Fact]
