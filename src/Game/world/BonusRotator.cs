@@ -20,6 +20,9 @@ public sealed class BonusRotator : Component, IReusable
     private Vector3 _restPosition;
     private Quaternion _restRotation;
     private Vector3 _restEuler;
+    // The phase the float reached while its pickup was switched off, taken up when it comes back.
+    private float _skippedPhase;
+    private bool _skipped;
 
     protected override void OnCreated()
     {
@@ -38,6 +41,27 @@ public sealed class BonusRotator : Component, IReusable
 
     private void Pose(float phase)
     {
+        // A switched-off pickup is neither drawn nor met (its trigger lies on the root): it takes
+        // the pose of its phase when it comes back, as if it had floated on all the while.
+        if (!Owner.ActiveInHierarchy)
+        {
+            _skippedPhase = phase;
+            _skipped = true;
+            return;
+        }
+        _skipped = false;
+        PoseAt(phase);
+    }
+
+    protected override void OnActiveInHierarchyChanged(bool active)
+    {
+        if (!active || !_skipped) return;
+        _skipped = false;
+        PoseAt(_skippedPhase);
+    }
+
+    private void PoseAt(float phase)
+    {
         var rising = phase < 0.5f;
         var eased = Easing.Evaluate(Ease.InOutSine, rising ? 2f * phase : 2f * phase - 1f);
         var from = rising ? _restPosition.Y : moveTo;
@@ -52,6 +76,7 @@ public sealed class BonusRotator : Component, IReusable
     void IReusable.OnReleased()
     {
         _motion?.Kill();
+        _skipped = false;
         Owner.LocalPosition = _restPosition;
         Owner.LocalRotation = _restRotation;
     }

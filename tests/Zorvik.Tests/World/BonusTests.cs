@@ -196,6 +196,37 @@ public class BonusTests
         Assert.True(_world.Runtime.Tweens.ActiveCount < running);
     }
 
+    [Theory]
+    [InlineData(0.3, 0.4)] // switched off rising, back falling
+    [InlineData(0.1, 1.0)] // off for a whole float and more
+    [InlineData(0.5, 0.0)] // off and on within one frame
+    public void A_pickup_switched_off_while_it_floats_comes_back_in_the_pose_of_one_that_floated_on(double before, double off)
+    {
+        _world.Scene.BeginBatch();
+        var parent = _world.Scene.CreateObject("Platform");
+        var hidden = parent.CreateChild("Hidden");
+        var shown = _world.Scene.CreateObject("Shown");
+        foreach (var o in new[] { hidden, shown })
+        {
+            o.LocalPosition = new Vector3(0f, 0.4f, 0f);
+            o.LocalEulerAngles = new Vector3(0f, 30f, 0f);
+            o.AddComponent(new BonusRotator { moveTo = 0.8f, halfTime = 0.5f });
+        }
+        _world.Scene.EndBatch();
+
+        _world.Runtime.RunSeconds(before);
+        // Switched off with the platform it stands on.
+        parent.SetActive(false);
+        _world.Runtime.RunSeconds(off);
+        parent.SetActive(true);
+
+        Assert.Equal(shown.LocalPosition, hidden.LocalPosition);
+        Assert.Equal(shown.LocalRotation, hidden.LocalRotation);
+        _world.Runtime.RunSeconds(0.2);
+        Assert.Equal(shown.LocalPosition, hidden.LocalPosition);
+        Assert.Equal(shown.LocalRotation, hidden.LocalRotation);
+    }
+
     [Fact]
     public void A_pooled_pickup_rests_where_it_began_while_spare_and_floats_from_there_again_in_each_life()
     {
