@@ -172,6 +172,7 @@ internal sealed class PhysicsBody
     /// </summary>
     public void FollowOwnerActive()
     {
+        var before = ShapeBounds();
         var active = Owner.ActiveInHierarchy;
         if (active)
         {
@@ -188,8 +189,30 @@ internal sealed class PhysicsBody
         if (active == _enabled) return;
         _enabled = active;
         SwitchEngineBody(active);
-        _statics.StaticsChanged();
+        _statics.StaticsChanged(Union(before, ShapeBounds()));
     }
+
+    /// <summary>The bounds of all the body's shapes where it is now (min above max when it has none).</summary>
+    internal AABB ShapeBounds()
+    {
+        var box = new AABB(new AVector2(float.PositiveInfinity, float.PositiveInfinity), new AVector2(float.NegativeInfinity, float.NegativeInfinity));
+        _body.GetTransform(out var transform);
+        var fixtures = _body.FixtureList;
+        for (var i = 0; i < fixtures.Count; i++)
+        {
+            var shape = fixtures[i].Shape;
+            for (var child = 0; child < shape.ChildCount; child++)
+            {
+                shape.ComputeAABB(out var b, ref transform, child);
+                box = Union(box, b);
+            }
+        }
+        return box;
+    }
+
+    internal static AABB Union(in AABB a, in AABB b) =>
+        new(new AVector2(MathF.Min(a.LowerBound.X, b.LowerBound.X), MathF.Min(a.LowerBound.Y, b.LowerBound.Y)),
+            new AVector2(MathF.Max(a.UpperBound.X, b.UpperBound.X), MathF.Max(a.UpperBound.Y, b.UpperBound.Y)));
 
     private void SwitchEngineBody(bool on)
     {
@@ -306,8 +329,9 @@ internal sealed class PhysicsBody
         _syncedVersion = version;
         ReadTransform(out var position, out var angle);
         if (!Differs(_body, position, angle)) return;
+        var before = ShapeBounds();
         _body.SetTransformIgnoreContacts(ref position, angle);
-        _statics.StaticsChanged();
+        _statics.StaticsChanged(Union(before, ShapeBounds()));
         // Bodies asleep on it would otherwise stay where they are, in the air.
         for (var edge = _body.ContactList; edge != null; edge = edge.Next) edge.Other.Awake = true;
     }

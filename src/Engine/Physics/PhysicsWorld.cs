@@ -129,7 +129,35 @@ public sealed class PhysicsWorld
     /// </summary>
     internal long StaticVersion { get; private set; }
 
-    internal void StaticsChanged() => StaticVersion++;
+    // Where each of the latest static changes lay (a box over everything when not known), so a
+    // ray far from all of them knows that its answer stands: the course switches its pieces on
+    // and off far below the shadows every few frames.
+    private const int PlacedChanges = 32;
+    private static readonly AABB Everywhere = new(new AVector2(float.NegativeInfinity, float.NegativeInfinity), new AVector2(float.PositiveInfinity, float.PositiveInfinity));
+    private readonly AABB[] _changedAt = new AABB[PlacedChanges];
+
+    internal void StaticsChanged() => StaticsChanged(Everywhere);
+
+    /// <summary>A static change that touched nothing outside <paramref name="where"/>.</summary>
+    internal void StaticsChanged(in AABB where)
+    {
+        StaticVersion++;
+        var known = float.IsFinite(where.LowerBound.X) && float.IsFinite(where.LowerBound.Y) && float.IsFinite(where.UpperBound.X) && float.IsFinite(where.UpperBound.Y);
+        _changedAt[StaticVersion % PlacedChanges] = known || where.LowerBound.X > where.UpperBound.X ? where : Everywhere;
+    }
+
+    /// <summary>Whether every static change after <paramref name="since"/> lay outside the box (edges touching count as inside).</summary>
+    internal bool StaticsUnchangedIn(long since, Vector2 min, Vector2 max)
+    {
+        if (since == StaticVersion) return true;
+        if (since > StaticVersion || StaticVersion - since > PlacedChanges) return false;
+        for (var v = since + 1; v <= StaticVersion; v++)
+        {
+            ref readonly var b = ref _changedAt[v % PlacedChanges];
+            if (b.LowerBound.X <= max.X && b.UpperBound.X >= min.X && b.LowerBound.Y <= max.Y && b.UpperBound.Y >= min.Y) return false;
+        }
+        return true;
+    }
 
     /// <summary>
     /// Whether a solid collider of a dynamic or kinematic body may lie in the box (its shapes' bounds
@@ -300,9 +328,18 @@ public sealed class PhysicsWorld
     {
         if (Defer(ChangeKind.ColliderActiveChanged, collider)) return;
         if (collider.Attachment is not { } body) return;
-        if (body.Rigid == null) body.FollowOwnerActive();
-        else body.Rebuild(collider);
-        StaticsChanged();
+        if (body.Rigid == null)
+        {
+            // Its shapes as they were and as they are: a body switched on or off changes nothing elsewhere.
+            var before = body.ShapeBounds();
+            body.FollowOwnerActive();
+            StaticsChanged(PhysicsBody.Union(before, body.ShapeBounds()));
+        }
+        else
+        {
+            body.Rebuild(collider);
+            StaticsChanged();
+        }
     }
 
     private void AttachCollider(PhysicsBody body, Collider collider)

@@ -64,6 +64,10 @@ public sealed class DropShadow : Component
         // falling body's down a shorter stretch of the same line: unless a static collider changed
         // or a moving one other than the object's own is near the ray, the answer is known.
         var movingNear = physics.MovingColliderIn(Vector2.Min(from, to), Vector2.Max(from, to), ignore: Owner);
+        // Static changes away from the stretch the last cast covered leave its answer as it was.
+        if (_cached && _staticVersion != physics.StaticVersion
+            && physics.StaticsUnchangedIn(_staticVersion, new Vector2(_x, _coveredBottom), new Vector2(_x, _coveredTop)))
+            _staticVersion = physics.StaticVersion;
         if (!(_cached && !movingNear && physics.StaticVersion == _staticVersion && Covers(from, to)))
         {
             _cached = !movingNear;

@@ -70,8 +70,8 @@ public class DropShadowTests
     }
 
     /// <summary>
-    /// A pickup floating up and down (now and then moved aside) over shelves that come, go and
-    /// move, with a ball passing now and then: every frame its shadow lies where a fresh ray cast
+    /// A pickup floating up and down (now and then moved aside) over shelves that come, go, are
+    /// switched off and on and move, near it and far aside, with a ball passing now and then: every frame its shadow lies where a fresh ray cast
     /// down from it finds ground; also when the object is a moving body itself, whose own shapes
     /// the ray passes through.
     /// </summary>
@@ -112,6 +112,12 @@ public class DropShadowTests
                     ball.Owner.DestroyImmediate();
                     ball = null;
                     break;
+                // Switched off and on, as the course does with its pieces, and moved far aside or back.
+                case 6 when shelves.Count > 0:
+                    var shelf = shelves[random.Next(shelves.Count)];
+                    shelf.SetActive(!shelf.ActiveSelf);
+                    break;
+                case 7 when shelves.Count > 0: shelves[random.Next(shelves.Count)].WorldPosition = new Vector3(random.Next(-9, 10), -random.Next(-2, 8), 0f); break;
             }
             shelves.RemoveAll(s => s.IsDestroyed);
             kit.Runtime.Frame(1f / 60f);
