@@ -17,19 +17,18 @@ public abstract class Component
 
     public Scene Scene => Owner.Scene;
 
-    public bool Enabled
-    {
-        get;
-        set
-        {
-            if (field == value) return;
-            field = value;
-            UiChanged();
-        }
-    } = true;
+    public bool Enabled { get; set => SetUi(ref field, value); } = true;
 
     /// <summary>Something the pointer's hit test reads changed, so the hover it found last is stale.</summary>
     private protected void UiChanged() => _owner?.Scene.Runtime.Ui?.LayoutChanged();
+
+    /// <summary>Sets something the pointer's hit test reads; only a change makes the last hover stale.</summary>
+    private protected void SetUi<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        UiChanged();
+    }
 
     public bool IsCreated { get; internal set; }
 

@@ -18,28 +18,10 @@ public sealed class OpacityGroup : Component
         set => _alpha = Math.Clamp(float.IsNaN(value) ? 0f : value, 0f, 1f);
     }
 
-    public bool Interactable
-    {
-        get;
-        set
-        {
-            if (field == value) return;
-            field = value;
-            UiChanged();
-        }
-    } = true;
+    public bool Interactable { get; set => SetUi(ref field, value); } = true;
 
     /// <summary>False lets the pointer through to what lies below (and disables hits in the subtree).</summary>
-    public bool BlocksInput
-    {
-        get;
-        set
-        {
-            if (field == value) return;
-            field = value;
-            UiChanged();
-        }
-    } = true;
+    public bool BlocksInput { get; set => SetUi(ref field, value); } = true;
 
     /// <summary>Set by a view or popup on the same object while it fades; kept apart from the game's own alpha.</summary>
     internal float VisibilityAlpha
@@ -48,16 +30,7 @@ public sealed class OpacityGroup : Component
         set => _visibilityAlpha = Math.Clamp(value, 0f, 1f);
     }
 
-    internal bool VisibilityInteractable
-    {
-        get;
-        set
-        {
-            if (field == value) return;
-            field = value;
-            UiChanged();
-        }
-    } = true;
+    internal bool VisibilityInteractable { get; set => SetUi(ref field, value); } = true;
 
     public float EffectiveAlpha => Enabled ? _alpha * _visibilityAlpha : 1f;
 

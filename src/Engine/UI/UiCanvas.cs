@@ -15,16 +15,7 @@ public sealed class UiCanvas : Component
 
     public int SortOrder { get; set; }
 
-    public Vector2 ReferenceResolution
-    {
-        get;
-        set
-        {
-            if (field == value) return;
-            field = value;
-            UiChanged();
-        }
-    } = new(ReferenceWidth, ReferenceHeight);
+    public Vector2 ReferenceResolution { get; set => SetUi(ref field, value); } = new(ReferenceWidth, ReferenceHeight);
 
     /// <summary>Screen pixels per reference pixel for a screen of the given size.</summary>
     public float ScaleFor(int screenWidth, int screenHeight)

@@ -50,14 +50,5 @@ public sealed class UiImage : Component
     public bool PreserveAspect { get; set; } = true;
 
     /// <summary>Whether the image catches the pointer (panels that must not let presses through).</summary>
-    public bool RaycastTarget
-    {
-        get;
-        set
-        {
-            if (field == value) return;
-            field = value;
-            UiChanged();
-        }
-    }
+    public bool RaycastTarget { get; set => SetUi(ref field, value); }
 }

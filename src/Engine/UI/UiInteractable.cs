@@ -13,16 +13,7 @@ public enum UiButtonState
 /// <summary>An element the pointer can press: hit-tested over its rect, with hover and press state.</summary>
 public abstract class UiInteractable : Component
 {
-    public bool Interactable
-    {
-        get;
-        set
-        {
-            if (field == value) return;
-            field = value;
-            UiChanged();
-        }
-    } = true;
+    public bool Interactable { get; set => SetUi(ref field, value); } = true;
 
     public bool IsHovered { get; internal set; }
 

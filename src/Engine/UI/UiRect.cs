@@ -10,74 +10,20 @@ namespace Zorvik.Engine.UI;
 /// </summary>
 public sealed class UiRect : Component
 {
-    public Vector2 AnchorMin
-    {
-        get;
-        set
-        {
-            if (field == value) return;
-            field = value;
-            UiChanged();
-        }
-    } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin { get; set => SetUi(ref field, value); } = new(0.5f, 0.5f);
 
-    public Vector2 AnchorMax
-    {
-        get;
-        set
-        {
-            if (field == value) return;
-            field = value;
-            UiChanged();
-        }
-    } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax { get; set => SetUi(ref field, value); } = new(0.5f, 0.5f);
 
-    public Vector2 Pivot
-    {
-        get;
-        set
-        {
-            if (field == value) return;
-            field = value;
-            UiChanged();
-        }
-    } = new(0.5f, 0.5f);
+    public Vector2 Pivot { get; set => SetUi(ref field, value); } = new(0.5f, 0.5f);
 
     /// <summary>Offset of the pivot from its anchor point, in reference pixels.</summary>
-    public Vector2 Position
-    {
-        get;
-        set
-        {
-            if (field == value) return;
-            field = value;
-            UiChanged();
-        }
-    }
+    public Vector2 Position { get; set => SetUi(ref field, value); }
 
     /// <summary>Size in reference pixels, added to the anchors' span (so 0 on stretched axes means "as wide as the anchors").</summary>
-    public Vector2 Size
-    {
-        get;
-        set
-        {
-            if (field == value) return;
-            field = value;
-            UiChanged();
-        }
-    } = new(100f, 100f);
+    public Vector2 Size { get; set => SetUi(ref field, value); } = new(100f, 100f);
 
     /// <summary>Visual scale about the pivot (popups grow in with it); hit-testing follows it.</summary>
-    public float Scale
-    {
-        get;
-        set
-        {
-            if (field == value) return;
-            field = value;
-            UiChanged();
-        }
-    } = 1f;
+    public float Scale { get; set => SetUi(ref field, value); } = 1f;
 
     /// <summary>Anchors both corners at one point of the parent (a fixed-size element).</summary>
     public void AnchorAt(Vector2 anchor)

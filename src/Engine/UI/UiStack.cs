@@ -21,38 +21,11 @@ public enum UiStackAlign
 /// </summary>
 public sealed class UiStack : Component
 {
-    public UiStackAxis Axis
-    {
-        get;
-        set
-        {
-            if (field == value) return;
-            field = value;
-            UiChanged();
-        }
-    } = UiStackAxis.Horizontal;
+    public UiStackAxis Axis { get; set => SetUi(ref field, value); } = UiStackAxis.Horizontal;
 
-    public float Spacing
-    {
-        get;
-        set
-        {
-            if (field == value) return;
-            field = value;
-            UiChanged();
-        }
-    } = 16f;
+    public float Spacing { get; set => SetUi(ref field, value); } = 16f;
 
-    public UiStackAlign Align
-    {
-        get;
-        set
-        {
-            if (field == value) return;
-            field = value;
-            UiChanged();
-        }
-    } = UiStackAlign.Center;
+    public UiStackAlign Align { get; set => SetUi(ref field, value); } = UiStackAlign.Center;
 
     internal (float Start, float Length) SlotOf(SceneObject child, UiBounds parent, float s)
     {
