@@ -80,6 +80,12 @@ public class SoakTests(Xunit.Abstractions.ITestOutputHelper output)
 
         public void Sample()
         {
+            // The music renders on workers in real time while game time runs far ahead of it: a
+            // sample waits until every clip is ready, so what rendered since the last one is not
+            // taken for what the game came to hold.
+            var sounds = _rig.Scene.Sounds;
+            var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(2);
+            while (!sounds.Names.All(sounds.IsReady) && DateTime.UtcNow < deadline) Thread.Sleep(5);
             Samples.Add(Memory());
             var runtime = _rig.Runtime;
             Held.Add(runtime.Scene.AllObjects().Count() + runtime.Physics.BodyCount + runtime.Clock.TimeProvider.ActiveTimerCount + runtime.Tweens.ActiveCount);
@@ -135,7 +141,6 @@ public class SoakTests(Xunit.Abstractions.ITestOutputHelper output)
         var warmObjects = rig.Runtime.Scene.AllObjects().Count();
         for (var minute = 2; minute < minutes; minute++)
         {
-            // From the fourth minute on: the music and the sounds have rendered in the background by then.
             if (minute >= 4) watch.Sample();
             rig.Frames(60 * 60);
         }
