@@ -186,14 +186,17 @@ internal sealed class PhysicsBody
             // Its overlaps end now and start anew if it comes back, as when its shapes went.
             foreach (var c in _colliders) _triggers.ForgetPairs(c);
         }
-        if (active == _enabled) return;
-        _enabled = active;
-        SwitchEngineBody(active);
+        if (active != _enabled)
+        {
+            _enabled = active;
+            SwitchEngineBody(active);
+        }
+        // Its shapes as they were and as they are: switched or rebuilt, it changed nothing elsewhere.
         _statics.StaticsChanged(Union(before, ShapeBounds()));
     }
 
     /// <summary>The bounds of all the body's shapes where it is now (min above max when it has none).</summary>
-    internal AABB ShapeBounds()
+    private AABB ShapeBounds()
     {
         var box = new AABB(new AVector2(float.PositiveInfinity, float.PositiveInfinity), new AVector2(float.NegativeInfinity, float.NegativeInfinity));
         _body.GetTransform(out var transform);
@@ -210,7 +213,7 @@ internal sealed class PhysicsBody
         return box;
     }
 
-    internal static AABB Union(in AABB a, in AABB b) =>
+    private static AABB Union(in AABB a, in AABB b) =>
         new(new AVector2(MathF.Min(a.LowerBound.X, b.LowerBound.X), MathF.Min(a.LowerBound.Y, b.LowerBound.Y)),
             new AVector2(MathF.Max(a.UpperBound.X, b.UpperBound.X), MathF.Max(a.UpperBound.Y, b.UpperBound.Y)));
 

@@ -328,18 +328,14 @@ public sealed class PhysicsWorld
     {
         if (Defer(ChangeKind.ColliderActiveChanged, collider)) return;
         if (collider.Attachment is not { } body) return;
+        // A static body records where its change lay itself.
         if (body.Rigid == null)
         {
-            // Its shapes as they were and as they are: a body switched on or off changes nothing elsewhere.
-            var before = body.ShapeBounds();
             body.FollowOwnerActive();
-            StaticsChanged(PhysicsBody.Union(before, body.ShapeBounds()));
+            return;
         }
-        else
-        {
-            body.Rebuild(collider);
-            StaticsChanged();
-        }
+        body.Rebuild(collider);
+        StaticsChanged();
     }
 
     private void AttachCollider(PhysicsBody body, Collider collider)
