@@ -71,6 +71,7 @@ public static class HostProgram
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
             {
+                session.DrainLog();
                 error.WriteLine($"zorvik: the stats file '{options.StatsPath}' cannot be written ({ex.Message})");
                 return ExitUsage;
             }
@@ -88,6 +89,7 @@ public static class HostProgram
                 bootedHeadless = true;
                 boot.BootChecked(session.Runtime, options);
                 HeadlessRunner.Run(session, boot, options.Frames, stop.Token, stats);
+                session.DrainLog();
                 return boot.Finish(output);
             }
             return RunWindowed(session, boot, options, multisampleProbe!, output, error, stats ?? FrameStats.InMemory(), stop.Token);
@@ -147,6 +149,7 @@ public static class HostProgram
                     game.Run();
                     session.Log.Info($"window closed after {game.FramesRun} frames, {session.Runtime.Clock.Time:0.00} s of game time");
                     game.SaveWindowState();
+                    session.DrainLog();
                     var finished = boot.Finish(output);
                     if (finished != ExitOk) return finished;
                     if (options.ScreenshotPath != null && !game.ScreenshotSaved)
@@ -167,6 +170,7 @@ public static class HostProgram
                 {
                     // The machine, not the game: no graphics device, no SDL, no OpenGL. One line, no trace.
                     var reason = Innermost(ex).Message.ReplaceLineEndings(" ").Trim().TrimEnd('.', '!');
+                    session.DrainLog();
                     error.WriteLine($"zorvik: the game window could not be opened ({reason}); run with --headless to play without one");
                     return ExitFailed;
                 }
@@ -251,6 +255,7 @@ public static class HostProgram
         session.Log.Error($"stopped by an error: {cause.GetType()}: {reason}");
         if (!session.LogDetails($"details of the error: {ex}")) session.Log.Error($"details of the error: {ex}");
         var where = session.LogFile is { } file ? $" (details in '{file}')" : "";
+        session.DrainLog();
         error.WriteLine($"zorvik: {reason}{where}");
     }
 

@@ -14,10 +14,12 @@ public sealed class HostSession : IDisposable
     public const string LogFileName = "zorvik.log";
 
     private readonly FileLogSink? _fileSink;
+    private readonly BackgroundWriter _writer;
 
-    private HostSession(Log log, FileLogSink? fileSink, string? dataDirectory, GameRuntime runtime)
+    private HostSession(Log log, BackgroundWriter writer, FileLogSink? fileSink, string? dataDirectory, GameRuntime runtime)
     {
         Log = log;
+        _writer = writer;
         _fileSink = fileSink;
         DataDirectory = dataDirectory;
         Runtime = runtime;
@@ -44,12 +46,18 @@ public sealed class HostSession : IDisposable
     {
         if (_fileSink is not { Writing: true } sink) return false;
         sink.Write(LogLevel.Error, message);
+        _writer.Drain();
         return sink.Writing;
     }
 
+    /// <summary>Writes out every line logged so far; before anything else writes to standard output or error directly.</summary>
+    public void DrainLog() => _writer.Drain();
+
     public static HostSession Open(HostOptions options, TextWriter output, TextWriter? error = null)
     {
-        var log = new Log(new ConsoleLogSink(output));
+        // Lines and events leave the game thread as copies; a writer of their own puts them out.
+        var writer = new BackgroundWriter();
+        var log = new Log(writer, new ConsoleLogSink(output, writer));
         var wanted = options.DataDirectory ?? DefaultDataDirectory();
         string? folder = null;
         string? problem;
@@ -60,7 +68,7 @@ public sealed class HostSession : IDisposable
         SettingsStore settings;
         if (folder != null)
         {
-            fileSink = new FileLogSink(Path.Combine(folder, LogFileName), error);
+            fileSink = new FileLogSink(Path.Combine(folder, LogFileName), error, writer);
             log.AddSink(fileSink);
             log.Info($"data folder '{folder}'");
             settings = StartingSettings(options, log) ?? new SettingsStore(folder, log, writeInBackground: true);
@@ -71,7 +79,7 @@ public sealed class HostSession : IDisposable
             settings = StartingSettings(options, log) ?? new SettingsStore(log);
         }
         if (options.Seed is { } seed) log.Info($"random seed {seed}");
-        return new HostSession(log, fileSink, folder, new GameRuntime(log, settings, options.Seed));
+        return new HostSession(log, writer, fileSink, folder, new GameRuntime(log, settings, options.Seed));
     }
 
     /// <summary>A replay starts from the save it was recorded with, kept in memory: the player's own stays untouched.</summary>
@@ -108,10 +116,11 @@ public sealed class HostSession : IDisposable
         }
     }
 
-    /// <summary>Waits for the settings' last save, then closes the log file (a failed save still gets logged).</summary>
+    /// <summary>Waits for the settings' last save, then closes the log file (a failed save still gets logged) and writes out the rest.</summary>
     public void Dispose()
     {
         Runtime.Settings.Dispose();
         _fileSink?.Dispose();
+        _writer.Dispose();
     }
 }

@@ -164,6 +164,8 @@ public sealed class GameRuntime
         Scene.ProcessDestroyQueue();
         Input.EndFrame();
         FrameNumber++;
+        // What the frame logged goes out beside the next one.
+        Log.Writer?.Submit();
         probe.PartEnded();
     }
 

@@ -25,6 +25,13 @@ public sealed class Log
 
     public Log(params ILogSink[] sinks) => _sinks.AddRange(sinks);
 
+    /// <param name="writer">Where the sinks of this log, and other records of the run (analytics events), are written out from; null writes at once.</param>
+    public Log(BackgroundWriter? writer, params ILogSink[] sinks)
+        : this(sinks) => Writer = writer;
+
+    /// <summary>The run's background writer, if it has one; writing through it keeps the game thread off the disk.</summary>
+    public BackgroundWriter? Writer { get; }
+
     public void AddSink(ILogSink sink)
     {
         lock (_sinks) _sinks.Add(sink);
@@ -78,18 +85,28 @@ public sealed class Log
     };
 }
 
-/// <summary>Writes each line with its level to standard output.</summary>
+/// <summary>Writes each line with its level to standard output, at once or through a background writer.</summary>
 public sealed class ConsoleLogSink : ILogSink
 {
     private readonly TextWriter _out;
+    private readonly QueuedOutput<char>? _queued;
 
-    public ConsoleLogSink(TextWriter? output = null) => _out = output ?? Console.Out;
+    public ConsoleLogSink(TextWriter? output = null, BackgroundWriter? writer = null)
+    {
+        _out = output ?? Console.Out;
+        _queued = writer?.Open<char>(_out.Write);
+    }
 
     private readonly LineBuffer _line = new();
 
     public void Write(LogLevel level, string message) => Write(level, message.AsSpan());
 
-    public void Write(LogLevel level, ReadOnlySpan<char> message) => _out.Write(_line.Compose(level, message));
+    public void Write(LogLevel level, ReadOnlySpan<char> message)
+    {
+        var line = _line.Compose(level, message);
+        if (_queued != null) _queued.Hand(line);
+        else _out.Write(line);
+    }
 }
 
 /// <summary>Puts a line together (level, message, line end) so that it goes out in one write; one line at a time (the log's lock).</summary>
@@ -113,17 +130,20 @@ internal sealed class LineBuffer
 }
 
 /// <summary>
-/// Writes each line to a log file; flushed per line so a crash loses nothing already logged. A
-/// file that cannot be written (a full or failing disk) never stops the game: it says so once on
-/// the notice writer (standard error) and drops the lines that follow.
+/// Writes each line to a log file; flushed per line (or, through a background writer, per run of
+/// lines the writer takes) so a crash loses nothing already written. A file that cannot be written
+/// (a full or failing disk) never stops the game: it says so once on the notice writer (standard
+/// error) and drops the lines that follow.
 /// </summary>
 public sealed class FileLogSink : ILogSink, IDisposable
 {
     private readonly string _path;
     private readonly TextWriter _notices;
-    private StreamWriter? _writer;
+    private readonly QueuedOutput<char>? _queued;
+    // Let go by the writer's thread when the disk fails, read by the game's.
+    private volatile StreamWriter? _writer;
 
-    public FileLogSink(string path, TextWriter? notices = null)
+    public FileLogSink(string path, TextWriter? notices = null, BackgroundWriter? writer = null)
     {
         _path = path;
         _notices = notices ?? Console.Error;
@@ -131,12 +151,13 @@ public sealed class FileLogSink : ILogSink, IDisposable
         {
             var dir = System.IO.Path.GetDirectoryName(System.IO.Path.GetFullPath(path));
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-            _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = true };
+            _writer = new StreamWriter(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.Read)) { AutoFlush = writer == null };
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             GiveUp(ex, "cannot be written");
         }
+        if (_writer != null) _queued = writer?.Open<char>(WriteOut);
     }
 
     public string Path => _path;
@@ -151,9 +172,18 @@ public sealed class FileLogSink : ILogSink, IDisposable
     public void Write(LogLevel level, ReadOnlySpan<char> message)
     {
         if (_writer == null) return;
+        if (_queued != null) _queued.Hand(_line.Compose(level, message));
+        else WriteOut(_line.Compose(level, message));
+    }
+
+    private void WriteOut(ReadOnlySpan<char> lines)
+    {
+        var writer = _writer;
+        if (writer == null) return;
         try
         {
-            _writer.Write(_line.Compose(level, message));
+            writer.Write(lines);
+            if (_queued != null) writer.Flush();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -191,6 +221,7 @@ public sealed class FileLogSink : ILogSink, IDisposable
 
     public void Dispose()
     {
+        _queued?.Dispose();
         Close(_writer);
         _writer = null;
     }

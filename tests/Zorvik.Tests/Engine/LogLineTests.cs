@@ -35,25 +35,37 @@ public class LogLineTests
         }
     }
 
-    /// <summary>The console and file sinks write the level, the message and a line end, whole; a number line makes no string.</summary>
-    [Fact]
-    public void Sinks_write_whole_lines_and_a_number_line_allocates_nothing()
+    /// <summary>
+    /// The console and file sinks write the level, the message and a line end, whole, at once or
+    /// through a background writer; a number line makes no string, nor does handing it over.
+    /// </summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Sinks_write_whole_lines_and_a_number_line_allocates_nothing(bool throughWriter)
     {
         using var folder = new TempFolder();
         var path = folder.File("game.log");
         var console = new StringWriter();
-        using (var file = new FileLogSink(path))
+        var writer = throughWriter ? new BackgroundWriter() : null;
+        using (var file = new FileLogSink(path, null, writer))
         {
-            var log = new Log(new ConsoleLogSink(console), file);
+            var log = new Log(new ConsoleLogSink(console, writer), file);
             log.Info("plain");
             log.Warning($"reached {3}");
 
-            var quiet = new Log(new ConsoleLogSink(TextWriter.Null), file);
+            var quiet = new Log(new ConsoleLogSink(TextWriter.Null, writer), file);
             for (var n = 0; n < 3; n++) quiet.Info($"warm {n} {n * 0.5f:F2}");
+            writer?.Drain();
             var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var n = 0; n < 50; n++) quiet.Info($"impulse = {n * 1.25f:F2}, platform = {n}");
+            for (var n = 0; n < 50; n++)
+            {
+                quiet.Info($"impulse = {n * 1.25f:F2}, platform = {n}");
+                writer?.Submit();
+            }
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         }
+        writer?.Dispose();
         var expected = "[info] plain" + Environment.NewLine + "[warn] reached 3" + Environment.NewLine;
         Assert.Equal(expected, console.ToString());
         var written = File.ReadAllText(path);
