@@ -285,11 +285,17 @@ public class AnalyticsTests
         Assert.False(done);
     }
 
-    [Fact]
-    public void The_events_file_stays_bounded_and_keeps_the_newest_events()
+    /// <summary>A log for an events file written at once, or through a background writer as the game does (null).</summary>
+    private static Log EventsLog(BackgroundWriter? writer, MemoryLogSink? sink = null) => new(writer, sink ?? new MemoryLogSink());
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_events_file_stays_bounded_and_keeps_the_newest_events(bool throughWriter)
     {
         using var folder = new TempFolder();
-        var runtime = GameRuntime.CreateForTests();
+        using var writer = throughWriter ? new BackgroundWriter() : null;
+        var runtime = new GameRuntime(EventsLog(writer), new SettingsStore(new Log()), seed: 1);
         var file = folder.File(AppAnalyticsSdk.FileName);
         File.WriteAllText(file, new string('x', AppAnalyticsSdk.MaxFileBytes + 1000) + "\n"); // what many earlier runs left
         var sizes = new List<long>();
@@ -298,7 +304,9 @@ public class AnalyticsTests
             for (var i = 0; i < 6000; i++)
             {
                 sdk.LogEvent("level_start", AppAnalyticsParameter.Integer("level", i));
-                if (i % 500 == 0) sizes.Add(new FileInfo(file).Length + (File.Exists(file + ".1") ? new FileInfo(file + ".1").Length : 0));
+                if (i % 500 != 0) continue;
+                writer?.Drain();
+                sizes.Add(new FileInfo(file).Length + (File.Exists(file + ".1") ? new FileInfo(file + ".1").Length : 0));
             }
         }
         Assert.All(sizes, total => Assert.InRange(total, 1, 2L * AppAnalyticsSdk.MaxFileBytes));
@@ -307,17 +315,51 @@ public class AnalyticsTests
         Assert.DoesNotContain(newest.Concat(File.ReadAllLines(file + ".1")), l => l.StartsWith("xxx", StringComparison.Ordinal));
     }
 
+    /// <summary>Events written in runs by the writer make the same two files, byte for byte, as events written one by one, moves of the file included.</summary>
     [Fact]
-    public void Each_event_is_on_disk_as_one_line_as_soon_as_it_is_logged_whatever_its_texts_hold()
+    public void Events_through_a_writer_make_the_same_files_as_events_written_at_once()
+    {
+        (byte[] Newest, byte[] Older) Write(BackgroundWriter? writer)
+        {
+            using var folder = new TempFolder();
+            var runtime = new GameRuntime(EventsLog(writer), new SettingsStore(new Log()), seed: 1);
+            var file = folder.File(AppAnalyticsSdk.FileName);
+            File.WriteAllText(file, new string('x', AppAnalyticsSdk.MaxFileBytes - 500) + "\n");
+            using (var sdk = new AppAnalyticsSdk(folder.Path, runtime.Clock, runtime.Log))
+            {
+                for (var i = 0; i < 9000; i++)
+                {
+                    sdk.LogEvent(i % 3 == 0 ? "screen_view" : "level_start", AppAnalyticsParameter.Integer("level", i), AppAnalyticsParameter.Text("t", new string('y', i % 40)));
+                    // Runs of every length reach the writer: some cross a move of the file.
+                    if (i % 97 == 0) writer?.Drain();
+                    if (i % 50 == 0) runtime.RunFrames(1);
+                }
+            }
+            return (File.ReadAllBytes(file), File.ReadAllBytes(file + ".1"));
+        }
+
+        var atOnce = Write(null);
+        using var writer = new BackgroundWriter();
+        var queued = Write(writer);
+        Assert.Equal(atOnce.Older, queued.Older);
+        Assert.Equal(atOnce.Newest, queued.Newest);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_event_is_on_disk_as_one_line_as_soon_as_it_is_logged_or_drained_whatever_its_texts_hold(bool throughWriter)
     {
         using var folder = new TempFolder();
-        var runtime = GameRuntime.CreateForTests();
+        using var writer = throughWriter ? new BackgroundWriter() : null;
+        var runtime = new GameRuntime(EventsLog(writer), new SettingsStore(new Log()), seed: 1);
         var file = folder.File(AppAnalyticsSdk.FileName);
         using var sdk = new AppAnalyticsSdk(folder.Path, runtime.Clock, runtime.Log);
         string[] texts = { "plain", "naïve – ☃ 🎈", "a \"quote\" and a \\ back", "two\nlines", "" };
         for (var i = 0; i < texts.Length; i++)
         {
             sdk.LogEvent("screen_view", AppAnalyticsParameter.Text("screen_name", texts[i]), AppAnalyticsParameter.Integer("n", i));
+            writer?.Drain();
             // Read while the game still holds the file: nothing of the event may wait in a buffer.
             using var reader = new StreamReader(new FileStream(file, FileMode.Open, FileAccess.Read, FileShare.ReadWrite));
             var lines = reader.ReadToEnd().Split('\n', StringSplitOptions.RemoveEmptyEntries);
@@ -329,17 +371,24 @@ public class AnalyticsTests
         }
     }
 
-    [Fact]
-    public void A_disk_that_refuses_the_events_is_reported_once_and_the_events_after_it_are_dropped()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_disk_that_refuses_the_events_is_reported_once_and_the_events_after_it_are_dropped(bool throughWriter)
     {
         if (!File.Exists("/dev/full")) return; // a device that is always full: only where there is one
         using var folder = new TempFolder();
         File.CreateSymbolicLink(folder.File(AppAnalyticsSdk.FileName), "/dev/full");
         var sink = new MemoryLogSink();
-        var runtime = GameRuntime.CreateForTests(logSink: sink);
+        using var writer = throughWriter ? new BackgroundWriter() : null;
+        var runtime = new GameRuntime(EventsLog(writer, sink), new SettingsStore(new Log()), seed: 1);
         using (var sdk = new AppAnalyticsSdk(folder.Path, runtime.Clock, runtime.Log))
         {
-            for (var i = 0; i < 3; i++) sdk.LogEvent("level_start", AppAnalyticsParameter.Integer("level", i));
+            for (var i = 0; i < 3; i++)
+            {
+                sdk.LogEvent("level_start", AppAnalyticsParameter.Integer("level", i));
+                writer?.Drain();
+            }
         }
         Assert.Single(sink.Lines, l => l.Level == LogLevel.Warning && l.Message.Contains("events are dropped from now on"));
     }

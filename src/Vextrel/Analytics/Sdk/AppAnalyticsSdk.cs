@@ -24,8 +24,9 @@ public sealed class AppAnalyticsApp
 
 /// <summary>
 /// App-analytics reporting of our own: every event becomes one JSON line (name, typed parameters,
-/// game time) appended to <see cref="FileName"/> in the data folder. Call from the game thread,
-/// except <see cref="CheckAndFixDependencies"/>, which does file work and belongs in the background.
+/// game time) appended to <see cref="FileName"/> in the data folder, at once or, when the log has a
+/// background writer, by that writer. Call from the game thread, except
+/// <see cref="CheckAndFixDependencies"/>, which does file work and belongs in the background.
 /// </summary>
 public sealed class AppAnalyticsSdk : IDisposable
 {
@@ -43,9 +44,11 @@ public sealed class AppAnalyticsSdk : IDisposable
     private readonly MemoryStream _line = new();
     // One writer for every event: a line is put together where it is written out, with nothing made for it.
     private Utf8JsonWriter? _json;
+    private readonly QueuedOutput<byte>? _queued;
+    // From here on, file work is the writer's (one pass at a time) when there is one.
     private FileStream? _file;
     private long _bytes;
-    private bool _broken;
+    private volatile bool _broken;
 
     /// <param name="dataDirectory">The folder of the events file; null when the game has none (nothing is written).</param>
     public AppAnalyticsSdk(string? dataDirectory, GameClock clock, Log log)
@@ -54,6 +57,7 @@ public sealed class AppAnalyticsSdk : IDisposable
         _log = log;
         FilePath = dataDirectory == null ? null : Path.Combine(dataDirectory, FileName);
         DefaultApp = new AppAnalyticsApp("default");
+        if (FilePath != null) _queued = log.Writer?.Open<byte>(Append);
     }
 
     public string? FilePath { get; }
@@ -123,28 +127,39 @@ public sealed class AppAnalyticsSdk : IDisposable
         json.WriteEndObject();
         json.Flush();
         _line.Write(LineEnd);
-        Append();
+        if (_broken || FilePath == null) return;
+        var line = _line.GetBuffer().AsSpan(0, (int)_line.Length);
+        if (_queued != null) _queued.Hand(line);
+        else Append(line);
     }
 
     public void SetUserId(string userId) => UserId = userId;
 
-    // The line in _line, its end included.
-    private void Append()
+    // Whole lines, their ends included; those that fit before the file is moved go in one write.
+    private void Append(ReadOnlySpan<byte> lines)
     {
-        if (_broken || FilePath == null) return;
+        if (_broken) return;
         try
         {
-            var size = _line.Length;
             if (_file == null) Open();
-            if (_bytes > 0 && _bytes + size > MaxFileBytes)
+            var start = 0;
+            var end = 0;
+            while (end < lines.Length)
             {
-                _file!.Dispose();
-                File.Move(FilePath, FilePath + ".1", overwrite: true);
-                Open();
+                var lineEnd = lines[end..].IndexOf(LineEnd);
+                var size = lineEnd < 0 ? lines.Length - end : lineEnd + LineEnd.Length;
+                var before = _bytes + (end - start);
+                if (before > 0 && before + size > MaxFileBytes)
+                {
+                    Write(lines[start..end]);
+                    _file!.Dispose();
+                    File.Move(FilePath!, FilePath + ".1", overwrite: true);
+                    Open();
+                    start = end;
+                }
+                end += size;
             }
-            // Unbuffered: each event reaches the file as it is logged, in one write.
-            _file!.Write(_line.GetBuffer(), 0, (int)size);
-            _bytes += size;
+            Write(lines[start..end]);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -155,6 +170,14 @@ public sealed class AppAnalyticsSdk : IDisposable
         }
     }
 
+    // Unbuffered: what is written reaches the file in one write.
+    private void Write(ReadOnlySpan<byte> lines)
+    {
+        if (lines.IsEmpty) return;
+        _file!.Write(lines);
+        _bytes += lines.Length;
+    }
+
     private void Open()
     {
         _file = new FileStream(FilePath!, FileMode.Append, FileAccess.Write, FileShare.ReadWrite, bufferSize: 0);
@@ -163,6 +186,7 @@ public sealed class AppAnalyticsSdk : IDisposable
 
     public void Dispose()
     {
+        _queued?.Dispose();
         Close();
         _json?.Dispose();
         _json = null;
