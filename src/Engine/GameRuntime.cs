@@ -164,8 +164,6 @@ public sealed class GameRuntime
         Scene.ProcessDestroyQueue();
         Input.EndFrame();
         FrameNumber++;
-        // What the frame logged goes out beside the next one.
-        Log.Writer?.Submit();
         probe.PartEnded();
     }
 

@@ -6,23 +6,22 @@ public delegate void OutputWrite<T>(ReadOnlySpan<T> data);
 /// <summary>
 /// One thread that writes out what the game hands over (log lines for standard output and the log
 /// file, analytics events): handing a line over is a copy into a buffer kept from line to line, so
-/// the frame that logs does not wait for the disk, nor for waking this thread; the frame's end does
-/// that once (<see cref="Submit"/>), and what is handed over outside frames goes out within
-/// <see cref="IdleWrite"/>. Each output keeps its order. <see cref="Drain"/> returns once everything
-/// handed over so far is written; disposing drains, and so do the process's exit and an exception
-/// nobody caught. A crash of the runtime itself loses what was not yet written.
+/// the frame that logs waits neither for the disk nor for waking a thread (which costs as much as a
+/// write); the thread looks every <see cref="Period"/>. Each output keeps its order.
+/// <see cref="Drain"/> returns once everything handed over so far is written; disposing drains, and
+/// so do the process's exit and an exception nobody caught. A crash of the runtime itself loses
+/// what was not yet written, at most a period's lines.
 /// </summary>
 public sealed class BackgroundWriter : IDisposable
 {
-    /// <summary>The longest that something handed over waits when nobody submits it.</summary>
-    public static readonly TimeSpan IdleWrite = TimeSpan.FromMilliseconds(20);
+    /// <summary>The longest that something handed over waits for the writer.</summary>
+    public static readonly TimeSpan Period = TimeSpan.FromMilliseconds(5);
 
     private readonly Lock _outputsGate = new();
     private QueuedOutput[] _outputs = [];
-    private readonly ManualResetEventSlim _wake = new(false);
+    private readonly ManualResetEventSlim _stop = new(false);
     private readonly Thread _thread;
     private int _pending;
-    private int _signalled;
     private volatile bool _stopped;
 
     public BackgroundWriter()
@@ -52,12 +51,6 @@ public sealed class BackgroundWriter : IDisposable
         foreach (var output in Volatile.Read(ref _outputs)) output.WriteOut();
     }
 
-    /// <summary>Wakes the writer if anything waits; cheap when nothing does. Once a frame.</summary>
-    public void Submit()
-    {
-        if (Volatile.Read(ref _pending) != 0 && Interlocked.Exchange(ref _signalled, 1) == 0) _wake.Set();
-    }
-
     internal void Handed()
     {
         // Once the thread is gone, whoever hands a line over writes it.
@@ -67,12 +60,9 @@ public sealed class BackgroundWriter : IDisposable
 
     private void Run()
     {
-        while (!_stopped)
+        while (!_stop.Wait(Period))
         {
-            _wake.Wait(IdleWrite);
-            _wake.Reset();
-            // Cleared before the pass: whatever is handed over from here on waits for another one.
-            Interlocked.Exchange(ref _signalled, 0);
+            // Cleared before the pass: whatever is handed over from here on waits for the next one.
             if (Interlocked.Exchange(ref _pending, 0) != 0) Drain();
         }
     }
@@ -85,10 +75,11 @@ public sealed class BackgroundWriter : IDisposable
     {
         if (_stopped) return;
         _stopped = true;
-        _wake.Set();
+        _stop.Set();
         _thread.Join();
         AppDomain.CurrentDomain.ProcessExit -= OnProcessExit;
         AppDomain.CurrentDomain.UnhandledException -= OnUnhandledException;
+        _stop.Dispose();
         Drain();
     }
 }

@@ -30,7 +30,8 @@ public class BackgroundWriterTests
                 b.Hand(line);
                 expectedB.Append(line);
             }
-            if (i % 7 == 0) writer.Submit();
+            // The writer's own passes come between these, at times of its choosing.
+            if (i % 200 == 0) Thread.Sleep(1);
             if (i % 1000 == 0)
             {
                 writer.Drain();

@@ -58,11 +58,7 @@ public class LogLineTests
             for (var n = 0; n < 3; n++) quiet.Info($"warm {n} {n * 0.5f:F2}");
             writer?.Drain();
             var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var n = 0; n < 50; n++)
-            {
-                quiet.Info($"impulse = {n * 1.25f:F2}, platform = {n}");
-                writer?.Submit();
-            }
+            for (var n = 0; n < 50; n++) quiet.Info($"impulse = {n * 1.25f:F2}, platform = {n}");
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         writer?.Dispose();
