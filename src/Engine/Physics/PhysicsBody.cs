@@ -219,7 +219,7 @@ internal sealed class PhysicsBody
 
     private void SwitchEngineBody(bool on)
     {
-        _statics.BodiesChanged();
+        _statics.BodySwitched(this, on);
         if (Type != BodyType.Static)
         {
             _body.Enabled = on;

@@ -194,8 +194,52 @@ public sealed class PhysicsWorld
         _contacts.Deliver();
     }
 
-    /// <summary>A body was added, removed, switched on or off, or changed its type.</summary>
+    /// <summary>A body was added, removed or changed its type.</summary>
     internal void BodiesChanged() => _moversStale = true;
+
+    /// <summary>
+    /// A body was switched on or off. A static one (a pooled piece taken or given back, the common
+    /// case) only joins or leaves the switched-on list, at its place in body order, so a course
+    /// switching its pieces on one a frame does not walk every body each frame; anything else
+    /// rebuilds the lists.
+    /// </summary>
+    internal void BodySwitched(PhysicsBody body, bool on)
+    {
+        if (_moversStale || body.Type != BodyType.Static)
+        {
+            _moversStale = true;
+            return;
+        }
+        var at = PlaceInSwitchedOn(body.Index);
+        if (on)
+        {
+            if (at < 0) _switchedOn.Insert(~at, body);
+        }
+        else if (at >= 0)
+        {
+            _switchedOn.RemoveAt(at);
+        }
+    }
+
+    /// <summary>Every body, in body order, and the ones switched on as the next step will take them (for tests).</summary>
+    internal IReadOnlyList<PhysicsBody> Bodies => _bodies;
+
+    internal IReadOnlyList<PhysicsBody> SwitchedOnBodies => _switchedOn;
+
+    // The list is in body order, that is by index; ~(where it would go) when the body is not in it.
+    private int PlaceInSwitchedOn(int index)
+    {
+        int low = 0, high = _switchedOn.Count - 1;
+        while (low <= high)
+        {
+            var mid = (low + high) >>> 1;
+            var at = _switchedOn[mid].Index;
+            if (at == index) return mid;
+            if (at < index) low = mid + 1;
+            else high = mid - 1;
+        }
+        return ~low;
+    }
 
     // In the order of the body list, so triggers are met in the order they always were.
     private void RefreshLists()

@@ -192,6 +192,45 @@ public class PhysicsBodyTests
         Assert.Equal(1f, box.Owner.WorldPosition.Y, 0.03f);
     }
 
+    /// <summary>
+    /// Pooled pieces switched off and on in scrambled orders, frame after frame, as a course takes
+    /// and gives back its elements: every piece on follows its object when moved, none off is hit.
+    /// </summary>
+    [Fact]
+    public void Static_pieces_switched_on_and_off_in_any_order_follow_their_objects_while_on()
+    {
+        var s = new PhysicsScene();
+        var pieces = Enumerable.Range(0, 12).Select(i => s.StaticBox($"piece {i}", new Vector3(10f * i, 0f, 0f), new Vector2(2f, 1f))).ToArray();
+        s.Runtime.RunFrames(1);
+        var rounds = new (int[] Off, int[] On)[]
+        {
+            ([3, 0, 11, 7], []),
+            ([5, 1], [7, 0]),
+            ([], [11, 3, 1]),
+            ([2, 4, 6, 8, 10, 9], [5]),
+            ([0, 11], [10, 2, 8, 4, 9, 6]),
+            ([], [0, 11]),
+        };
+        var height = 0f;
+        foreach (var (off, on) in rounds)
+        {
+            foreach (var i in off) pieces[i].SetActive(false);
+            foreach (var i in on) pieces[i].SetActive(true);
+            // What the next step syncs: exactly the bodies switched on, in body order, with no walk of every body.
+            Assert.Equal(s.Physics.Bodies.Where(b => b.IsSwitchedOn), s.Physics.SwitchedOnBodies);
+            height += 3f;
+            foreach (var p in pieces) p.LocalPosition = p.LocalPosition with { Y = height };
+            s.Runtime.RunFrames(1);
+            for (var i = 0; i < pieces.Length; i++)
+            {
+                var x = 10f * i;
+                var hitOne = s.Physics.Raycast(new Vector2(x, 100f), new Vector2(x, -100f), out var hit);
+                Assert.True(hitOne == pieces[i].ActiveSelf, $"piece {i} at height {height}: hit {hitOne}");
+                if (hitOne) Assert.Equal(height + 0.5f, hit.Point.Y, 1e-3f);
+            }
+        }
+    }
+
     [Theory]
     [InlineData("moved", 20f, 1f)]
     [InlineData("widened and raised", 0f, 3f)]
