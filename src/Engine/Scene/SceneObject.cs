@@ -19,6 +19,7 @@ public sealed class SceneObject
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private IDeferredPose? _deferredPose;
     private long _version;
     private long _hierarchyVersion;
     private long _chainVersion;
@@ -128,14 +129,50 @@ public sealed class SceneObject
 
     public Vector3 LocalPosition
     {
-        get => _localPosition;
-        set { _localPosition = value; _version = Scene.NextTransformStamp(); }
+        get
+        {
+            if (_deferredPose != null) TakeDeferredPose();
+            return _localPosition;
+        }
+        set
+        {
+            if (_deferredPose != null) TakeDeferredPose();
+            _localPosition = value;
+            _version = Scene.NextTransformStamp();
+        }
     }
 
     public Quaternion LocalRotation
     {
-        get => _localRotation;
-        set { _localRotation = value; _version = Scene.NextTransformStamp(); }
+        get
+        {
+            if (_deferredPose != null) TakeDeferredPose();
+            return _localRotation;
+        }
+        set
+        {
+            if (_deferredPose != null) TakeDeferredPose();
+            _localRotation = value;
+            _version = Scene.NextTransformStamp();
+        }
+    }
+
+    /// <summary>
+    /// The local position and rotation change now, to what <paramref name="pose"/> gives when they are
+    /// next read (or set). A pose that only follows time is then worked out for the frames in which
+    /// something looks: a waiting pickup's float, which nothing reads but its drawing.
+    /// </summary>
+    public void DeferPose(IDeferredPose pose)
+    {
+        _deferredPose = pose;
+        _version = Scene.NextTransformStamp();
+    }
+
+    private void TakeDeferredPose()
+    {
+        var pose = _deferredPose!;
+        _deferredPose = null;
+        pose.Pose(ref _localPosition, ref _localRotation);
     }
 
     public Vector3 LocalScale
@@ -147,7 +184,7 @@ public sealed class SceneObject
     /// <summary>Local rotation as Euler angles in degrees (yaw about y, pitch about x, roll about z).</summary>
     public Vector3 LocalEulerAngles
     {
-        get => ToEulerDegrees(_localRotation);
+        get => ToEulerDegrees(LocalRotation);
         set => LocalRotation = FromEulerDegrees(value);
     }
 
@@ -187,8 +224,14 @@ public sealed class SceneObject
         }
     }
 
-    public Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+    public Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            if (_deferredPose != null) TakeDeferredPose();
+            return Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+        }
+    }
 
     public Matrix4x4 WorldMatrix
     {
@@ -205,7 +248,7 @@ public sealed class SceneObject
 
     public Vector3 WorldPosition
     {
-        get => _parent == null ? _localPosition : Vector3.Transform(_localPosition, _parent.WorldMatrix);
+        get => _parent == null ? LocalPosition : Vector3.Transform(LocalPosition, _parent.WorldMatrix);
         set
         {
             if (_parent == null)
@@ -220,7 +263,7 @@ public sealed class SceneObject
 
     public Quaternion WorldRotation
     {
-        get => _parent == null ? _localRotation : Quaternion.Concatenate(_localRotation, _parent.WorldRotation);
+        get => _parent == null ? LocalRotation : Quaternion.Concatenate(LocalRotation, _parent.WorldRotation);
         set => LocalRotation = _parent == null ? value : Quaternion.Concatenate(value, Quaternion.Inverse(_parent.WorldRotation));
     }
 

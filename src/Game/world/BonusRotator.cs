@@ -5,7 +5,7 @@ using Zorvik.Engine.Tweening;
 namespace Zorvik.World;
 
 /// <summary>Makes a waiting pickup float up and down and turn, without end.</summary>
-public sealed class BonusRotator : Component, IReusable
+public sealed class BonusRotator : Component, IReusable, IDeferredPose
 {
     /// <summary>The local height the pickup floats up to.</summary>
     public float moveTo = 0.25f;
@@ -20,9 +20,7 @@ public sealed class BonusRotator : Component, IReusable
     private Vector3 _restPosition;
     private Quaternion _restRotation;
     private Vector3 _restEuler;
-    // The phase the float reached while its pickup was switched off, taken up when it comes back.
-    private float _skippedPhase;
-    private bool _skipped;
+    private float _phase;
 
     protected override void OnCreated()
     {
@@ -39,35 +37,23 @@ public sealed class BonusRotator : Component, IReusable
             .SetLink(Owner);
     }
 
+    // Only the pickup's drawing reads its model's pose (its trigger and shadow lie on the root), so
+    // the pose of the phase is worked out when read, not in every frame of every pickup in play.
     private void Pose(float phase)
     {
-        // A switched-off pickup is neither drawn nor met (its trigger lies on the root): it takes
-        // the pose of its phase when it comes back, as if it had floated on all the while.
-        if (!Owner.ActiveInHierarchy)
-        {
-            _skippedPhase = phase;
-            _skipped = true;
-            return;
-        }
-        _skipped = false;
-        PoseAt(phase);
+        _phase = phase;
+        Owner.DeferPose(this);
     }
 
-    protected override void OnActiveInHierarchyChanged(bool active)
+    void IDeferredPose.Pose(ref Vector3 localPosition, ref Quaternion localRotation)
     {
-        if (!active || !_skipped) return;
-        _skipped = false;
-        PoseAt(_skippedPhase);
-    }
-
-    private void PoseAt(float phase)
-    {
+        var phase = _phase;
         var rising = phase < 0.5f;
         var eased = Easing.Evaluate(Ease.InOutSine, rising ? 2f * phase : 2f * phase - 1f);
         var from = rising ? _restPosition.Y : moveTo;
         var to = rising ? moveTo : _restPosition.Y;
-        Owner.LocalPosition = Owner.LocalPosition with { Y = from + (to - from) * eased };
-        Owner.LocalRotation = SceneObject.FromEulerDegrees(_restEuler + (TurnTo - _restEuler) * phase);
+        localPosition.Y = from + (to - from) * eased;
+        localRotation = SceneObject.FromEulerDegrees(_restEuler + (TurnTo - _restEuler) * phase);
     }
 
     void IReusable.OnReused() => _motion?.Restart();
@@ -76,7 +62,6 @@ public sealed class BonusRotator : Component, IReusable
     void IReusable.OnReleased()
     {
         _motion?.Kill();
-        _skipped = false;
         Owner.LocalPosition = _restPosition;
         Owner.LocalRotation = _restRotation;
     }
