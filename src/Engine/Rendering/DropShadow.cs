@@ -1,4 +1,5 @@
 using System.Numerics;
+using Zorvik.Engine.Physics;
 using Zorvik.Engine.Scene;
 
 namespace Zorvik.Engine.Rendering;
@@ -75,7 +76,7 @@ public sealed class DropShadow : Component
             _coveredTop = from.Y;
             _coveredBottom = to.Y;
             _staticVersion = physics.StaticVersion;
-            _hit = physics.Raycast(from, to, out var hit, ignore: Owner);
+            _hit = Cast(physics, from, to, out var hit);
             _hitFacesUp = _hit && hit.Normal.Y > 0.5f;
             _hitPoint = hit.Point;
         }
@@ -90,6 +91,22 @@ public sealed class DropShadow : Component
         {
             HasGround = false;
         }
+    }
+
+    // A little below the last ground: a body walking along a top finds it again within this.
+    private const float GroundSlack = 0.05f;
+    private const float SplitOverlap = 0.01f;
+
+    // The nearest hit of the whole ray. A body walking or falling sideways over the same top casts
+    // every frame: the ray's first stretch, down to just below the last ground, mostly holds the
+    // nearest hit, and a short ray meets far fewer of the course's boxes than one down its reach.
+    private bool Cast(PhysicsWorld physics, Vector2 from, Vector2 to, out RaycastHit hit)
+    {
+        var split = _hit ? _hitPoint.Y - GroundSlack : float.NaN;
+        if (!(split + SplitOverlap < from.Y && split > to.Y)) return physics.Raycast(from, to, out hit, ignore: Owner);
+        if (physics.Raycast(from, new Vector2(from.X, split), out hit, ignore: Owner)) return true;
+        // The rest from a little above the split, so a surface right at it is met by one of the two.
+        return physics.Raycast(new Vector2(from.X, split + SplitOverlap), to, out hit, ignore: Owner);
     }
 
     /// <summary>Whether the downward ray from <paramref name="from"/> to <paramref name="to"/> lies within what the last cast saw.</summary>

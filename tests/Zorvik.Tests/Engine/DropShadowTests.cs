@@ -73,12 +73,14 @@ public class DropShadowTests
     /// A pickup floating up and down (now and then moved aside) over shelves that come, go, are
     /// switched off and on and move, near it and far aside, with a ball passing now and then: every frame its shadow lies where a fresh ray cast
     /// down from it finds ground; also when the object is a moving body itself, whose own shapes
-    /// the ray passes through.
+    /// the ray passes through, and when it drifts sideways every frame, over tops and off their edges.
     /// </summary>
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)]
-    public void A_floating_objects_shadow_matches_a_fresh_ray_cast_every_frame(bool ownBody)
+    [InlineData(false, false)]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    [InlineData(true, true)]
+    public void A_floating_objects_shadow_matches_a_fresh_ray_cast_every_frame(bool ownBody, bool drifts)
     {
         var kit = new PhysicsScene();
         var random = new System.Random(3);
@@ -96,7 +98,8 @@ public class DropShadowTests
         for (var frame = 0; frame < 3000; frame++)
         {
             var p = coin.LocalPosition;
-            coin.LocalPosition = new Vector3(p.X, 0.5f * MathF.Sin(frame * 0.05f) + (random.Next(40) == 0 ? random.Next(-3, 4) : 0f), 0f);
+            var x = drifts ? (p.X + 0.031f > 3f ? -3f : p.X + 0.031f) : p.X;
+            coin.LocalPosition = new Vector3(x, 0.5f * MathF.Sin(frame * 0.05f) + (random.Next(40) == 0 ? random.Next(-3, 4) : 0f), 0f);
             switch (random.Next(60))
             {
                 case 0: coin.LocalPosition = coin.LocalPosition with { X = random.Next(-2, 3) * 0.5f }; break;
