@@ -31,6 +31,14 @@ public sealed class BoneTrack
         RotationArray = rotations;
         PositionTimeArray = positionTimes;
         PositionArray = positions;
+        var n = rotations.Length;
+        ToNextKey = new KeySlerp[n];
+        ToSameKey = new KeySlerp[n];
+        for (var i = 0; i < n; i++)
+        {
+            ToNextKey[i] = new KeySlerp(rotations[i], rotations[(i + 1) % n]);
+            ToSameKey[i] = new KeySlerp(rotations[i], rotations[i]);
+        }
     }
 
     /// <summary>Name of the bone object under the animator's object.</summary>
@@ -48,6 +56,51 @@ public sealed class BoneTrack
     internal Quaternion[] RotationArray { get; }
     internal float[] PositionTimeArray { get; }
     internal Vector3[] PositionArray { get; }
+
+    // What a spherical blend from each rotation key to the next (the last to the first) and to
+    // itself takes from the two keys alone: the figure's clips blend every track every frame.
+    internal KeySlerp[] ToNextKey { get; }
+    internal KeySlerp[] ToSameKey { get; }
+}
+
+/// <summary>
+/// <see cref="Quaternion.Slerp"/> between two fixed quaternions, its angle and the angle's sine
+/// worked out once: the same result for every amount, bit for bit.
+/// </summary>
+internal readonly struct KeySlerp
+{
+    private readonly float _omega;
+    private readonly float _invSinOmega;
+    private readonly bool _flip;
+    private readonly bool _linear;
+
+    public KeySlerp(Quaternion from, Quaternion to)
+    {
+        var cosOmega = Quaternion.Dot(from, to);
+        _flip = cosOmega < 0f;
+        if (_flip) cosOmega = -cosOmega;
+        // As close as the library's own blend takes for a straight one.
+        _linear = cosOmega > 1f - 1e-6f;
+        if (_linear) return;
+        _omega = MathF.Acos(cosOmega);
+        _invSinOmega = 1 / MathF.Sin(_omega);
+    }
+
+    public Quaternion Blend(Quaternion from, Quaternion to, float amount)
+    {
+        float s1, s2;
+        if (_linear)
+        {
+            s1 = 1f - amount;
+            s2 = _flip ? -amount : amount;
+        }
+        else
+        {
+            s1 = MathF.Sin((1f - amount) * _omega) * _invSinOmega;
+            s2 = _flip ? -MathF.Sin(amount * _omega) * _invSinOmega : MathF.Sin(amount * _omega) * _invSinOmega;
+        }
+        return new Quaternion(s1 * from.X + s2 * to.X, s1 * from.Y + s2 * to.Y, s1 * from.Z + s2 * to.Z, s1 * from.W + s2 * to.W);
+    }
 }
 
 /// <summary>
@@ -110,7 +163,8 @@ public sealed class AnimationClip
         if (times.Length == 0) return rest;
         var values = track.RotationArray;
         Locate(times, time, out var a, out var b, out var f);
-        return Quaternion.Slerp(values[a], values[b], Shape(f));
+        var blend = a == b ? track.ToSameKey[a] : track.ToNextKey[a];
+        return blend.Blend(values[a], values[b], Shape(f));
     }
 
     /// <summary>The bone's local position at clip time <paramref name="time"/>, or <paramref name="rest"/> without position keys.</summary>

@@ -159,4 +159,38 @@ public class AnimatorTests
 
     private static float Angle(Quaternion a, Quaternion b) =>
         2f * MathF.Acos(Math.Clamp(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 0f, 1f)) * 180f / MathF.PI;
+    /// <summary>A key pair's blend worked out ahead gives what the library's spherical blend gives, bit for bit, for every amount.</summary>
+    [Theory]
+    [InlineData("apart")]
+    [InlineData("opposite hemispheres")]
+    [InlineData("nearly the same")]
+    [InlineData("the same")]
+    public void A_key_pairs_blend_matches_the_librarys_bit_for_bit(string pair)
+    {
+        var random = new System.Random(11);
+        Quaternion Any() => Quaternion.Normalize(new Quaternion(random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f, random.NextSingle() * 2f - 1f));
+        var mismatches = 0;
+        for (var i = 0; i < 2000; i++)
+        {
+            var a = Any();
+            var b = pair switch
+            {
+                "apart" => Any(),
+                "opposite hemispheres" => -Any(),
+                "nearly the same" => Quaternion.Normalize(a + new Quaternion(random.NextSingle() * 3e-2f, 0f, 0f, 0f)),
+                _ => a,
+            };
+            var blend = new KeySlerp(a, b);
+            for (var k = 0; k < 10; k++)
+            {
+                var t = k switch { 0 => 0f, 1 => 1f, _ => random.NextSingle() };
+                if (!Bitwise(blend.Blend(a, b, t), Quaternion.Slerp(a, b, t))) mismatches++;
+            }
+        }
+        Assert.Equal(0, mismatches);
+    }
+
+    private static bool Bitwise(Quaternion x, Quaternion y) =>
+        BitConverter.SingleToInt32Bits(x.X) == BitConverter.SingleToInt32Bits(y.X) && BitConverter.SingleToInt32Bits(x.Y) == BitConverter.SingleToInt32Bits(y.Y)
+        && BitConverter.SingleToInt32Bits(x.Z) == BitConverter.SingleToInt32Bits(y.Z) && BitConverter.SingleToInt32Bits(x.W) == BitConverter.SingleToInt32Bits(y.W);
 }
