@@ -50,6 +50,9 @@ public ref struct LogLine
 
     public void AppendFormatted(double value, string? format) => AppendNumber(value, format);
 
+    // A bool is no ISpanFormattable: the generic path's type tests box it until the JIT optimises them away.
+    public void AppendFormatted(bool value) => AppendSpan(value ? bool.TrueString : bool.FalseString);
+
     public void AppendFormatted<T>(T value) => AppendFormatted(value, null);
 
     public void AppendFormatted<T>(T value, string? format)

@@ -18,11 +18,13 @@ public class LogLineTests
         int i = 35;
         long l = 1L << 40;
         string? none = null;
+        var dead = false;
         var long300 = new string('x', 300);
         var cases = new (Action Log, string Expected)[]
         {
             (() => log.Info($"Player impulse = {f:F2}, velocity = {d:F2} "), string.Create(CultureInfo.InvariantCulture, $"Player impulse = {f:F2}, velocity = {d:F2} ")),
             (() => log.Info($"damage = {f}, hp ={i}, big {l}"), string.Create(CultureInfo.InvariantCulture, $"damage = {f}, hp ={i}, big {l}")),
+            (() => log.Info($"HP = {i}, Is Dead = {dead}, {!dead}"), $"HP = {i}, Is Dead = {dead}, {!dead}"),
             (() => log.Warning($"[{i,5}|{i,-5}|{"ab",4}|{f,8:F1}] {Side.Left} {none}!"), string.Create(CultureInfo.InvariantCulture, $"[{i,5}|{i,-5}|{"ab",4}|{f,8:F1}] {Side.Left} {none}!")),
             (() => log.Error($"{long300}{i}{long300}"), long300 + "35" + long300),
             (() => log.Info($"{new DateOnly(2026, 12, 25):yyyy-MM-dd} {1.5m}"), "2026-12-25 1.5"),
@@ -58,7 +60,7 @@ public class LogLineTests
             for (var n = 0; n < 3; n++) quiet.Info($"warm {n} {n * 0.5f:F2}");
             writer?.Drain();
             var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var n = 0; n < 50; n++) quiet.Info($"impulse = {n * 1.25f:F2}, platform = {n}");
+            for (var n = 0; n < 50; n++) quiet.Info($"impulse = {n * 1.25f:F2}, platform = {n}, dead = {n % 2 == 0}");
             Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         }
         writer?.Dispose();
@@ -66,6 +68,6 @@ public class LogLineTests
         Assert.Equal(expected, console.ToString());
         var written = File.ReadAllText(path);
         Assert.StartsWith(expected, written);
-        Assert.EndsWith("[info] impulse = 61.25, platform = 49" + Environment.NewLine, written);
+        Assert.EndsWith("[info] impulse = 61.25, platform = 49, dead = False" + Environment.NewLine, written);
     }
 }
