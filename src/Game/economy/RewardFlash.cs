@@ -41,10 +41,17 @@ public static class RewardFlash
             rect.Scale = 0.4f;
             tweens.To(() => rect.Scale, s => rect.Scale = s, 1f, PopSeconds).SetEase(Ease.OutBack).SetLink(flash);
         }
+        // Made now and kept stopped: the hide, often in play, only restarts it.
+        Tween? goAway = null;
+        if (outlivePopup)
+        {
+            goAway = tweens.DelayedCall(0.5f, flash.Destroy).SetLink(flash);
+            goAway.Kill();
+        }
         tweens.DelayedCall(PopSeconds + HoldSeconds, () =>
         {
             ViewSwitch.Hide(flash);
-            if (outlivePopup) tweens.DelayedCall(0.5f, flash.Destroy).SetLink(flash);
+            goAway?.Restart();
         }).SetLink(flash);
     }
 }
