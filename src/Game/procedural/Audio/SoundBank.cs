@@ -118,6 +118,8 @@ public sealed class SoundBank
                 }
             }
         }
+        // Room for every clip: one that arrives in play (a track rendered in the background) adds no bucket.
+        bank._clips.EnsureCapacity(bank._renderers.Count);
         return bank;
     }
 
@@ -134,10 +136,11 @@ public sealed class SoundBank
     public AudioClip Clip(string name)
     {
         if (_clips.TryGetValue(name, out var clip)) return clip;
-        var produce = Producer(name);
+        // A clip rendered ahead needs no producer (a closure when the cache is in use).
+        var produce = _preparing.Remove(name, out var prepared) ? null : Producer(name);
         try
         {
-            clip = _preparing.Remove(name, out var prepared) ? prepared.GetAwaiter().GetResult() : produce();
+            clip = prepared != null ? prepared.GetAwaiter().GetResult() : produce!();
         }
         catch (Exception ex) when (ex is RecipeException or ArgumentException or OverflowException or IndexOutOfRangeException)
         {
