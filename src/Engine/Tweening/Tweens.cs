@@ -244,14 +244,18 @@ internal sealed class ShakeTween : Tween
         _fadeOut = fadeOut;
         _random = random;
         Ease = Ease.Linear;
+        _points = new Vector3[Segments + 1];
     }
+
+    private int Segments => Math.Max(2, (int)MathF.Round(_vibrato * Duration));
 
     private protected override void Capture()
     {
         _onCapture?.Invoke();
         _start = _getter();
-        var segments = Math.Max(2, (int)MathF.Round(_vibrato * Duration));
-        _points = new Vector3[segments + 1];
+        var segments = Segments;
+        // Room made with the tween (a shake kept and restarted draws into it again); the ends stay at rest.
+        if (_points.Length != segments + 1) _points = new Vector3[segments + 1];
         var dir = RandomDirection();
         for (var i = 1; i < segments; i++)
         {
