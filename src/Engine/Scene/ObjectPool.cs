@@ -46,7 +46,11 @@ public sealed class ObjectPool
     public const int MaxSpares = 4;
 
     /// <summary>Keeps up to <paramref name="spares"/> spares of <paramref name="template"/> (a kind that is taken many at a time).</summary>
-    public void KeepUpTo(Template template, int spares) => _limits[template] = spares;
+    public void KeepUpTo(Template template, int spares)
+    {
+        _limits[template] = spares;
+        if (_shelves.TryGetValue(template, out var shelf) && !shelf.IsDestroyed) ReserveRoom(shelf, template);
+    }
 
     /// <summary>Objects made by the pool so far (in play and spare).</summary>
     public int Made { get; private set; }
@@ -203,9 +207,16 @@ public sealed class ObjectPool
         if (_shelves.TryGetValue(template, out var shelf) && !shelf.IsDestroyed) return shelf;
         shelf = _scene.CreateObject("Pool " + template.Name);
         shelf.SetActive(false);
+        ReserveRoom(shelf, template);
         _shelves[template] = shelf;
         return shelf;
     }
+
+    // Room for every spare the shelf may hold: a copy given back at the end of a frame of play adds none.
+    private const int MostReserved = 256;
+
+    private void ReserveRoom(SceneObject shelf, Template template) =>
+        shelf.ReserveChildren(Math.Clamp(_limits.GetValueOrDefault(template, MaxSpares), 0, MostReserved));
 
     private SceneObject Staging()
     {

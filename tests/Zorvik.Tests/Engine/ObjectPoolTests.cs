@@ -81,6 +81,28 @@ public class ObjectPoolTests
         Assert.Equal(2, taken.Count(o => o.IsDestroyed));
     }
 
+    /// <summary>Pieces go back to their shelf at the end of a frame of play: a shelf has room for all its spares from the start.</summary>
+    [Theory]
+    [InlineData(true)] // the limit known before the shelf is made
+    [InlineData(false)] // the limit raised once the shelf is there
+    public void Copies_given_back_up_to_the_limit_allocate_nothing(bool limitFirst)
+    {
+        const int Limit = 12;
+        var s = new PhysicsScene();
+        var pool = s.Scene.Pool;
+        if (limitFirst) pool.KeepUpTo(Gem, Limit);
+        pool.Release(pool.Take(Gem, null));
+        if (!limitFirst) pool.KeepUpTo(Gem, Limit);
+        var taken = Enumerable.Range(0, Limit).Select(_ => pool.Take(Gem, null)).ToList();
+
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        foreach (var o in taken) pool.Release(o);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(Limit, pool.SpareCount(Gem));
+        Assert.Equal(0, allocated);
+    }
+
     [Theory]
     [InlineData(0, 3, 10, 3)] // as many as asked
     [InlineData(2, 3, 10, 1)] // the copies in play count
