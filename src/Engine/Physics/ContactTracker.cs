@@ -18,8 +18,9 @@ namespace Zorvik.Engine.Physics;
 internal sealed class ContactTracker
 {
     private readonly Log _log;
-    private readonly Dictionary<long, PairState> _pairs = new();
-    private readonly List<ContactRecord> _records = new();
+    // Room up front: a step with more contacts than ever before, in play, then allocates nothing.
+    private readonly Dictionary<long, PairState> _pairs = new(PhysicsWorld.ContactRoom);
+    private readonly List<ContactRecord> _records = new(PhysicsWorld.ContactRoom);
     private long _step;
     private int _startsThisStep;
 

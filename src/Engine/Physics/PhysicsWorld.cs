@@ -24,9 +24,9 @@ public sealed class PhysicsWorld
     private readonly TriggerOverlaps _triggers;
     private readonly SweptCollision _swept;
     private readonly List<PhysicsBody> _bodies = new();
-    private readonly List<PhysicsBody> _movers = new();
-    private readonly List<PhysicsBody> _switchedOn = new();
-    private readonly List<PhysicsBody> _switchedOnDynamic = new();
+    private readonly List<PhysicsBody> _movers = new(ContactRoom);
+    private readonly List<PhysicsBody> _switchedOn = new(BodyRoom);
+    private readonly List<PhysicsBody> _switchedOnDynamic = new(ContactRoom);
     private bool _moversStale;
     private readonly Dictionary<SceneObject, PhysicsBody> _implicitBodies = new();
     private readonly List<Shape> _shapeBuffer = new();
@@ -53,7 +53,17 @@ public sealed class PhysicsWorld
         manager.PostSolve = _contacts.OnPostSolve;
         manager.ContactFilter = SolidPair;
         _rayCallback = ReportRayFixture;
+        // Room up front in the engine's lists of bodies in play and its island, which grow when more is
+        // in play at once than ever before: in the middle of play, and most often in the first level.
+        ListOf(_world.BodyList).EnsureCapacity(BodyRoom);
+        _world.Island.Reset(BodyRoom, BodyRoom, 0, manager);
     }
+
+    /// <summary>Bodies switched on at once that the lists have room for from the start (a course has about thirty, a rush more).</summary>
+    internal const int BodyRoom = 128;
+
+    /// <summary>Moving bodies and touching pairs the lists have room for from the start.</summary>
+    internal const int ContactRoom = 32;
 
     private enum ChangeKind : byte
     {

@@ -23,7 +23,7 @@ internal sealed class TriggerOverlaps
 
     private readonly World _world;
     private readonly ContactTracker _contacts;
-    private readonly Dictionary<long, PairState> _pairs = new();
+    private readonly Dictionary<long, PairState> _pairs = new(PhysicsWorld.ContactRoom);
     private readonly ShapeProxies _proxies;
     private readonly QueryReportFixtureDelegate _report;
     private Body? _querying;
