@@ -13,8 +13,9 @@ namespace Zorvik.Engine.Tweening;
 /// </summary>
 public sealed class TweenSystem
 {
-    private readonly List<Tween> _running = new();
-    private readonly List<Tween> _added = new();
+    // Room up front: a frame with more tweens alive than ever before, in play, then allocates nothing.
+    private readonly List<Tween> _running = new(128);
+    private readonly List<Tween> _added = new(32);
     private bool _updating;
 
     public TweenSystem(GameRandom? random = null)
