@@ -13,10 +13,11 @@ public interface IComponentInjector
 /// </summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject> _roots = new();
+    // Room up front: an effect taken from the pool in play (a root) or a piece made then adds no room.
+    private readonly List<SceneObject> _roots = new(128);
     private long _transformStamps;
-    private readonly List<Component> _updatables = new();
-    private readonly List<Component> _lateUpdatables = new();
+    private readonly List<Component> _updatables = new(128);
+    private readonly List<Component> _lateUpdatables = new(128);
     private readonly List<Component> _unscaledUpdatables = new();
     private List<Component> _pending = new();
     private List<Component> _flushing = new();
