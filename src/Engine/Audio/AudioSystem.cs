@@ -9,7 +9,7 @@ namespace Zorvik.Engine.Audio;
 /// </summary>
 public sealed class AudioSystem
 {
-    private readonly List<ActiveVoice> _voices = new();
+    private readonly List<ActiveVoice> _voices = new(VoicesMadeAhead);
     // Voices that ended, kept for the next sound: a blip per word or a coin's chime makes no garbage.
     private readonly Stack<ActiveVoice> _spare = new();
     private IAudioDevice _device = new NullAudioDevice();
@@ -20,7 +20,12 @@ public sealed class AudioSystem
     {
         Runtime = runtime;
         Mixer = new AudioMixer("Main");
+        // Made up front: more sounds at once than ever before (a step over a chime) then make no voice in play.
+        for (var i = 0; i < VoicesMadeAhead; i++) _spare.Push(new ActiveVoice());
     }
+
+    /// <summary>Voices the system and the silent device make up front; a round rarely plays more than a dozen at once.</summary>
+    public const int VoicesMadeAhead = 24;
 
     public GameRuntime Runtime { get; }
 

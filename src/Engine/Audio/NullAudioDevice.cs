@@ -6,11 +6,16 @@ namespace Zorvik.Engine.Audio;
 /// </summary>
 public sealed class NullAudioDevice : IAudioDevice
 {
-    private readonly List<Voice> _voices = new();
+    private readonly List<Voice> _voices = new(AudioSystem.VoicesMadeAhead);
     // Ended voices, used again by later plays. The audio system lets go of a voice in the same
     // frame it ends (or when it stops it), before anything can play again.
     private readonly Stack<Voice> _spare = new();
     private const int MaxSpareVoices = 64;
+
+    public NullAudioDevice()
+    {
+        for (var i = 0; i < AudioSystem.VoicesMadeAhead; i++) _spare.Push(new Voice(this));
+    }
 
     public bool IsAudible => false;
 
