@@ -57,7 +57,11 @@ public sealed class PhysicsWorld
         // in play at once than ever before: in the middle of play, and most often in the first level.
         ListOf(_world.BodyList).EnsureCapacity(BodyRoom);
         _world.Island.Reset(BodyRoom, BodyRoom, 0, manager);
+        EngineRoom.Reserve(_world, BodyRoom, ContactRoom * 2, TreeRoom);
     }
+
+    /// <summary>Nodes of the engine's proxy tree made up front: each shape switched on is a leaf, the tree about as many nodes again.</summary>
+    internal const int TreeRoom = 512;
 
     /// <summary>Bodies switched on at once that the lists have room for from the start (a course has about thirty, a rush more).</summary>
     internal const int BodyRoom = 128;
