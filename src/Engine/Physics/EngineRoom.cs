@@ -1,6 +1,10 @@
 using System.Reflection;
+using nkast.Aether.Physics2D.Collision;
+using nkast.Aether.Physics2D.Collision.Shapes;
+using nkast.Aether.Physics2D.Common;
 using nkast.Aether.Physics2D.Dynamics;
 using nkast.Aether.Physics2D.Dynamics.Contacts;
+using AVector2 = nkast.Aether.Physics2D.Common.Vector2;
 
 namespace Zorvik.Engine.Physics;
 
@@ -23,6 +27,23 @@ internal static class EngineRoom
         ReserveTree(Read(broadPhase, "_tree"), treeNodes);
         if (Read(world, "_stack") is Body[] stack && stack.Length < bodies) Write(world, "_stack", new Body[bodies]);
         FillContactPool(world.ContactManager, contacts);
+        FirstTimeOfImpact();
+    }
+
+    // The engine's time-of-impact routine makes what it keeps on its first call: made now, not in
+    // the first fast landing of play.
+    private static void FirstTimeOfImpact()
+    {
+        var shape = new CircleShape(0.5f, 1f);
+        var input = new TOIInput
+        {
+            ProxyA = new DistanceProxy(shape, 0),
+            ProxyB = new DistanceProxy(shape, 0),
+            SweepA = new Sweep { C0 = new AVector2(0f, 0f), C = new AVector2(0f, 0f) },
+            SweepB = new Sweep { C0 = new AVector2(0f, 3f), C = new AVector2(0f, -3f) },
+            TMax = 1f,
+        };
+        TimeOfImpact.CalculateTimeOfImpact(out _, ref input);
     }
 
     // A bigger buffer holding what the old one held, and its capacity, as the engine's own growth leaves them.
