@@ -40,10 +40,16 @@ public sealed class ObjectPool
     internal ObjectPool(Scene scene)
     {
         _scene = scene;
+        // A take or give-back inside another (a platform's pickup) uses a second list: a few are made up front.
+        for (var i = 0; i < PartListsMade; i++) _partLists.Push(new List<IReusable>(PartsRoom));
     }
 
     /// <summary>Spares kept per template unless it is given a limit of its own; more given back are destroyed, so a burst of one kind is not kept for good.</summary>
     public const int MaxSpares = 4;
+
+    // Room in each list of a piece's parts for a platform with its pickup, so no list grows in play.
+    private const int PartsRoom = 16;
+    private const int PartListsMade = 4;
 
     /// <summary>Keeps up to <paramref name="spares"/> spares of <paramref name="template"/> (a kind that is taken many at a time).</summary>
     public void KeepUpTo(Template template, int spares)
@@ -165,7 +171,7 @@ public sealed class ObjectPool
 
     private List<IReusable> PartsOf(SceneObject o)
     {
-        var parts = _partLists.Count > 0 ? _partLists.Pop() : new List<IReusable>();
+        var parts = _partLists.Count > 0 ? _partLists.Pop() : new List<IReusable>(PartsRoom);
         o.GetComponentsInChildren(parts, includeInactive: true);
         return parts;
     }
