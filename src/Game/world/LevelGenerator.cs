@@ -77,7 +77,8 @@ public sealed class LevelGenerator : Component
     // Laid (taken from the pool, placed, drawn) but still switched off, nearest first.
     private readonly Queue<SceneObject> _laid = new();
     // The element kinds this generator has taken from the pool.
-    private readonly List<Template> _kinds = new();
+    // Room for two palettes' kinds: the first advance of a new palette, in play, adds none.
+    private readonly List<Template> _kinds = new(32);
 
     /// <summary>The spawn point above the first platform of the latest build.</summary>
     public Vector3 PlayerSpawnPosition { get; private set; }
@@ -161,7 +162,15 @@ public sealed class LevelGenerator : Component
     }
 
     /// <summary>Where the course's places and elements are drawn from; uninjected, the shared generator.</summary>
-    public void Init(CourseRandom random) => _random = random;
+    public void Init(CourseRandom random)
+    {
+        _random = random;
+        // Room for a course and the next build beside it: laying pieces in play then adds no room to the root.
+        root?.ReserveChildren(PiecesRoom);
+    }
+
+    /// <summary>Pieces the root has room for from the start (levels lay a few dozen; a build change holds two courses).</summary>
+    public const int PiecesRoom = 128;
 
     private Engine.Random.GameRandom Random => _random?.Current ?? Scene.Runtime.Random;
 
