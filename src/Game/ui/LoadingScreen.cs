@@ -37,28 +37,41 @@ public sealed class LoadingScreen : Component
         {
             // Loaded: from here the cover is only a look, and presses reach what is under it.
             self.canvasGroup!.BlocksInput = false;
+            self.MakeFades();
             self.Scene.Runtime.Tweens.DelayedCall(HoldSeconds, self.FadeContent).SetLink(self.Owner);
         }).AddTo(this);
     }
 
-    private void FadeContent()
+    private Tween? _contentFade;
+    private Tween? _coverFade;
+
+    // Both fades are made with the hold and kept stopped: a rush started at once plays them, and then
+    // they only restart.
+    private void MakeFades()
     {
         var tweens = Scene.Runtime.Tweens;
-        if (content == null)
+        if (content is { } c)
+        {
+            _contentFade = tweens.Fade(() => c.Alpha, a => c.Alpha = a, 0f, ContentFadeSeconds).SetLink(Owner).OnComplete(FadeCover);
+            _contentFade.Kill();
+        }
+        var group = canvasGroup!;
+        _coverFade = tweens
+            .Fade(() => group.Alpha, a => group.Alpha = Math.Clamp(a, 0f, 1f), 0f, FadeSeconds)
+            .SetLink(Owner)
+            .OnComplete(() => Owner.Destroy());
+        _coverFade.Kill();
+    }
+
+    private void FadeContent()
+    {
+        if (_contentFade == null)
         {
             FadeCover();
             return;
         }
-        var c = content;
-        tweens.Fade(() => c.Alpha, a => c.Alpha = a, 0f, ContentFadeSeconds).SetLink(Owner).OnComplete(FadeCover);
+        _contentFade.Restart();
     }
 
-    private void FadeCover()
-    {
-        var group = canvasGroup!;
-        Scene.Runtime.Tweens
-            .Fade(() => group.Alpha, a => group.Alpha = Math.Clamp(a, 0f, 1f), 0f, FadeSeconds)
-            .SetLink(Owner)
-            .OnComplete(() => Owner.Destroy());
-    }
+    private void FadeCover() => _coverFade?.Restart();
 }
