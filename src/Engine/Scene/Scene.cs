@@ -13,16 +13,16 @@ public interface IComponentInjector
 /// </summary>
 public sealed class Scene
 {
-    // Room up front: an effect taken from the pool in play (a root) or a piece made then adds no room.
+    // Room up front: an effect taken from the pool in play (a root), a piece made or an object destroyed then adds no room.
     private readonly List<SceneObject> _roots = new(128);
     private long _transformStamps;
     private readonly List<Component> _updatables = new(128);
     private readonly List<Component> _lateUpdatables = new(128);
     private readonly List<Component> _unscaledUpdatables = new();
-    private List<Component> _pending = new();
-    private List<Component> _flushing = new();
+    private List<Component> _pending = new(64);
+    private List<Component> _flushing = new(64);
     private readonly Dictionary<Type, UpdateKinds> _kindsByType = new();
-    private readonly List<SceneObject> _destroyQueue = new();
+    private readonly List<SceneObject> _destroyQueue = new(32);
     private int _batchDepth;
     private bool _iterating;
     private int _removedWhileIterating;
