@@ -72,10 +72,15 @@ public sealed class UiSystem
         {
             if (!_canvasesSorted)
             {
-                // Stable: equal sort orders keep their creation order.
-                var sorted = _canvases.OrderBy(c => c.SortOrder).ToList();
-                _canvases.Clear();
-                _canvases.AddRange(sorted);
+                // Stable (equal sort orders keep their creation order) and in place: a canvas made
+                // late (the overlay, at a reward's flash) is sorted in without allocating.
+                for (var i = 1; i < _canvases.Count; i++)
+                {
+                    var canvas = _canvases[i];
+                    var j = i - 1;
+                    for (; j >= 0 && _canvases[j].SortOrder > canvas.SortOrder; j--) _canvases[j + 1] = _canvases[j];
+                    _canvases[j + 1] = canvas;
+                }
                 _canvasesSorted = true;
             }
             return _canvases;

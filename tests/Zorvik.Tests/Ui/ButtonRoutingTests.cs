@@ -23,6 +23,29 @@ public class ButtonRoutingTests
     }
     """;
 
+    /// <summary>Canvases are drawn and hit in their sort order, equal ones in the order they were made, also for one made late.</summary>
+    [Fact]
+    public void Canvases_keep_their_sort_order_and_their_making_order_among_equals()
+    {
+        var kit = new UiTestKit();
+        var before = kit.Ui.Canvases.ToList();
+        UiCanvas Make(string name, int order)
+        {
+            var canvas = kit.Runtime.Scene.CreateObject(name).AddComponent(new UiCanvas { SortOrder = order });
+            kit.Runtime.Frame(1f / 60f);
+            return canvas;
+        }
+
+        var made = new[] { Make("a", 5), Make("b", -3), Make("c", 5), Make("d", -3), Make("e", 0) };
+        var late = Make("late", 5);
+
+        var ours = kit.Ui.Canvases.Except(before).Select(c => c.Owner.Name);
+        Assert.Equal(["b", "d", "e", "a", "c", "late"], ours);
+        Assert.Equal(made.Length + 1 + before.Count, kit.Ui.Canvases.Count);
+        var orders = kit.Ui.Canvases.Select(c => c.SortOrder).ToList();
+        Assert.Equal(orders.Order(), orders);
+    }
+
     private static (UiTestKit Kit, SceneObject Menu) Setup()
     {
         var kit = new UiTestKit();
