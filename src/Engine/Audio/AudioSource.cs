@@ -14,8 +14,9 @@ public sealed class AudioSource : Component
     private float _volume = 1f;
     private float _pitch = 1f;
 
-    // Room for a few voices from the start, so a new source's first sounds make no garbage.
-    internal readonly List<AudioSystem.ActiveVoice> Voices = new(4);
+    // Room for a few voices from the start, so a new source's first sounds make no garbage; a coin
+    // count-up's chimes overlap on one source and grew the list past four.
+    internal readonly List<AudioSystem.ActiveVoice> Voices = new(8);
 
     internal AudioSystem.ActiveVoice? MainVoice;
 
