@@ -28,13 +28,15 @@ public sealed class MainThreadQueue
     public void Post(Action action) => _actions.Enqueue(action);
 
     /// <summary>
-    /// Runs <paramref name="work"/> on the thread pool and then <paramref name="continuation"/> with its
-    /// outcome on the game thread (a failure arrives as the exception, never thrown on the pool).
+    /// Runs <paramref name="work"/> on a thread of its own and then <paramref name="continuation"/> with its
+    /// outcome on the game thread (a failure arrives as the exception, never thrown on the worker).
     /// </summary>
     public void RunInBackground<T>(Func<T> work, Action<T?, Exception?> continuation)
     {
         lock (_gate) _running++;
-        Task.Run(() =>
+        // Not queued on the pool: a short check (a start-up's) would wait there behind every sound
+        // and icon rendering side by side, and a frame that waits for it with them.
+        Task.Factory.StartNew(() =>
         {
             T? value = default;
             Exception? error = null;
@@ -52,7 +54,7 @@ public sealed class MainThreadQueue
                 _running--;
                 Monitor.PulseAll(_gate);
             }
-        });
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     /// <summary>Runs everything posted so far; called by the runtime at the start of each frame.</summary>
