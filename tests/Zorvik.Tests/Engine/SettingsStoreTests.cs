@@ -175,7 +175,8 @@ public sealed class SettingsStoreTests : IDisposable
     public async Task Whatever_stands_in_place_of_the_file_is_kept_aside_and_play_starts_from_defaults(string kind)
     {
         MakeOddFile(kind);
-        var opening = Task.Run(() => Open());
+        // A thread of its own: on the pool the open could wait behind the other tests' work, and the bound is for the open alone.
+        var opening = Task.Factory.StartNew(() => Open(), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
         Assert.Same(opening, await Task.WhenAny(opening, Task.Delay(TimeSpan.FromSeconds(10))));
         var store = await opening;
 
