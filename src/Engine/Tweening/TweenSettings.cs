@@ -26,6 +26,16 @@ public static class TweenSettings
         return tween;
     }
 
+    /// <summary>
+    /// Stops the tween before it plays, to be started with <see cref="Tween.Restart"/>: made once
+    /// with its owner, a tween played again and again (often in play) makes nothing when it is.
+    /// </summary>
+    public static T Stopped<T>(this T tween) where T : Tween
+    {
+        tween.Kill();
+        return tween;
+    }
+
     /// <summary>Kills the tween when <paramref name="target"/> is destroyed (null unlinks).</summary>
     public static T SetLink<T>(this T tween, SceneObject? target) where T : Tween
     {

@@ -42,12 +42,7 @@ public static class RewardFlash
             tweens.To(() => rect.Scale, s => rect.Scale = s, 1f, PopSeconds).SetEase(Ease.OutBack).SetLink(flash);
         }
         // Made now and kept stopped: the hide, often in play, only restarts it.
-        Tween? goAway = null;
-        if (outlivePopup)
-        {
-            goAway = tweens.DelayedCall(0.5f, flash.Destroy).SetLink(flash);
-            goAway.Kill();
-        }
+        var goAway = outlivePopup ? tweens.DelayedCall(0.5f, flash.Destroy).SetLink(flash).Stopped() : null;
         tweens.DelayedCall(PopSeconds + HoldSeconds, () =>
         {
             ViewSwitch.Hide(flash);

@@ -39,7 +39,7 @@ public sealed class RushRecordInfo : Component
             recordService.Record.Subscribe(this, static (v, self) => self.ShowRecord(v)).AddTo(record);
             recordService.NewRecord.Subscribe(this, static (_, self) => self.Shake()).AddTo(record);
             // Made with the label and kept stopped: a new record, beaten in play, only restarts it.
-            if (MakeShake() is { } shake) shake.Kill();
+            MakeShake()?.Stopped();
         }
         if (current != null) recordService.Current.Subscribe(this, static (v, self) => self.ShowCurrent(v)).AddTo(current);
     }

@@ -52,15 +52,14 @@ public sealed class LoadingScreen : Component
         var tweens = Scene.Runtime.Tweens;
         if (content is { } c)
         {
-            _contentFade = tweens.Fade(() => c.Alpha, a => c.Alpha = a, 0f, ContentFadeSeconds).SetLink(Owner).OnComplete(FadeCover);
-            _contentFade.Kill();
+            _contentFade = tweens.Fade(() => c.Alpha, a => c.Alpha = a, 0f, ContentFadeSeconds).SetLink(Owner).OnComplete(FadeCover).Stopped();
         }
         var group = canvasGroup!;
         _coverFade = tweens
             .Fade(() => group.Alpha, a => group.Alpha = Math.Clamp(a, 0f, 1f), 0f, FadeSeconds)
             .SetLink(Owner)
-            .OnComplete(() => Owner.Destroy());
-        _coverFade.Kill();
+            .OnComplete(() => Owner.Destroy())
+            .Stopped();
     }
 
     private void FadeContent()

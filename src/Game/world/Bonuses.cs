@@ -41,8 +41,8 @@ public abstract class BonusBase : Component, IReusable
         _shrink = Scene.Runtime.Tweens.Scale(Owner, Vector3.Zero, ShrinkSeconds)
             .SetEase(Ease.InOutBounce)
             .SetLink(Owner)
-            .OnComplete(Owner.Destroy);
-        _shrink.Kill();
+            .OnComplete(Owner.Destroy)
+            .Stopped();
     }
 
     public virtual void OnReused()
