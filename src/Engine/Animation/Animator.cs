@@ -33,6 +33,15 @@ public sealed class Animator : Component
     private float _fadeDuration;
     private float _fadeTime;
 
+    // The pose of the last Evaluate, worked out when one of its bones is first read: headless, and
+    // in the frames in which nothing draws the figure, nothing reads them at all.
+    private BonePose[] _bonePoses = Array.Empty<BonePose>();
+    private bool _posePending;
+    private int _poseState;
+    private double _poseTime;
+    private float _poseFadeDuration;
+    private float _poseFadeTime;
+
     public Animator()
     {
     }
@@ -48,6 +57,7 @@ public sealed class Animator : Component
         get => _controller;
         set
         {
+            TakeBonePoses();
             _controller = value;
             _values = value == null ? Array.Empty<bool>() : value.Parameters.Select(p => p.Default).ToArray();
             _state = -1;
@@ -145,6 +155,8 @@ public sealed class Animator : Component
     {
         if (_controller == null || _bound) return;
         _bound = true;
+        // The bones keep the pose they show now, worked out from what is being replaced.
+        TakeBonePoses();
         var names = new List<string>();
         var states = _controller.States;
         _trackBones = new int[states.Count][];
@@ -172,6 +184,8 @@ public sealed class Animator : Component
         _fromRotations = new Quaternion[n];
         _outPositions = new Vector3[n];
         _outRotations = new Quaternion[n];
+        _bonePoses = new BonePose[n];
+        for (var i = 0; i < n; i++) _bonePoses[i] = new BonePose(this, i);
         var missing = new List<string>();
         for (var i = 0; i < n; i++)
         {
@@ -213,12 +227,46 @@ public sealed class Animator : Component
         if (_state < 0 || IsDestroyed || _controller == null || _controller.States[_state] != state) return;
 
         if (_fadeTime < _fadeDuration) _fadeTime += Math.Max(0f, deltaTime);
-        Pose(state, _state);
+        DeferPose();
+    }
+
+    private void DeferPose()
+    {
+        _posePending = true;
+        _poseState = _state;
+        _poseTime = _stateTime;
+        _poseFadeDuration = _fadeDuration;
+        _poseFadeTime = _fadeTime;
+        for (var i = 0; i < _bones.Length; i++)
+        {
+            var bone = _bones[i];
+            if (bone == null || bone.IsDestroyed) continue;
+            bone.DeferPose(_bonePoses[i]);
+        }
+    }
+
+    /// <summary>Works out the pose of the last Evaluate into the pose arrays, once.</summary>
+    private void TakePose()
+    {
+        if (!_posePending) return;
+        _posePending = false;
+        Pose(_controller!.States[_poseState], _poseState);
+    }
+
+    // Every bone still waiting takes its pose now, before what it would be worked out from changes.
+    private void TakeBonePoses()
+    {
+        if (!_posePending) return;
+        TakePose();
+        foreach (var bone in _bones)
+            if (bone != null && !bone.IsDestroyed)
+                _ = bone.LocalPosition;
     }
 
     private void EnterState(int state)
     {
         var first = _state < 0;
+        TakePose();
         // Fade from the pose shown now, whatever it was blended from.
         Array.Copy(_outPositions, _fromPositions, _outPositions.Length);
         Array.Copy(_outRotations, _fromRotations, _outRotations.Length);
@@ -259,7 +307,7 @@ public sealed class Animator : Component
     private void Pose(AnimatorState state, int stateIndex)
     {
         var clip = state.Clip;
-        var t = clip.LocalTime(_stateTime);
+        var t = clip.LocalTime(_poseTime);
         var n = _bones.Length;
         for (var i = 0; i < n; i++)
         {
@@ -274,9 +322,9 @@ public sealed class Animator : Component
             _outRotations[b] = clip.SampleRotation(tracks[k], t, _restRotations[b]);
             _outPositions[b] = clip.SamplePosition(tracks[k], t, _restPositions[b]);
         }
-        if (_fadeDuration > 0f && _fadeTime < _fadeDuration)
+        if (_poseFadeDuration > 0f && _poseFadeTime < _poseFadeDuration)
         {
-            var w = _fadeTime / _fadeDuration;
+            var w = _poseFadeTime / _poseFadeDuration;
             w = w * w * (3f - 2f * w);
             for (var i = 0; i < n; i++)
             {
@@ -284,12 +332,16 @@ public sealed class Animator : Component
                 _outRotations[i] = Quaternion.Slerp(_fromRotations[i], _outRotations[i], w);
             }
         }
-        for (var i = 0; i < n; i++)
+    }
+
+    /// <summary>One bone's share of the animator's deferred pose.</summary>
+    private sealed class BonePose(Animator animator, int index) : IDeferredPose
+    {
+        public void Pose(ref Vector3 localPosition, ref Quaternion localRotation)
         {
-            var bone = _bones[i];
-            if (bone == null || bone.IsDestroyed) continue;
-            if (bone.LocalPosition != _outPositions[i]) bone.LocalPosition = _outPositions[i];
-            if (bone.LocalRotation != _outRotations[i]) bone.LocalRotation = _outRotations[i];
+            animator.TakePose();
+            localPosition = animator._outPositions[index];
+            localRotation = animator._outRotations[index];
         }
     }
 }

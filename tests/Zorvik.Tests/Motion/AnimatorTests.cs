@@ -140,6 +140,7 @@ public class AnimatorTests
         var rig = new FigureRig();
         var events = 0;
         using var sub = rig.Animator.Events.Subscribe(_ => events++);
+        var arm = rig.Bone(CharacterRig.ArmL);
         rig.Set(moving: true);
         for (var i = 0; i < 60; i++) rig.Animator.Evaluate(1f / 60f);
 
@@ -149,12 +150,69 @@ public class AnimatorTests
         for (var attempt = 0; attempt < 3; attempt++)
         {
             var before = GC.GetAllocatedBytesForCurrentThread();
-            for (var i = 0; i < 240; i++) rig.Animator.Evaluate(1f / 60f);
+            for (var i = 0; i < 240; i++)
+            {
+                rig.Animator.Evaluate(1f / 60f);
+                // The pose is worked out when read, as drawing the figure reads it.
+                _ = arm.LocalRotation;
+            }
             allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
         Assert.Equal(0, allocated);
         Assert.True(events > 10);
+    }
+
+    /// <summary>
+    /// Bones read only now and then (the pose is worked out when read) show what bones read every
+    /// frame show, through crossfades begun in frames nobody looked at, clip events that look at
+    /// the feet, and a rebind.
+    /// </summary>
+    [Fact]
+    public void Bones_read_now_and_then_show_what_bones_read_every_frame_show()
+    {
+        var watched = new FigureRig();
+        var unwatched = new FigureRig();
+        var names = new[] { CharacterRig.ArmL, CharacterRig.Head, CharacterRig.Spine };
+        var seenAtSteps = new List<(Vector3, Quaternion)>[] { new(), new() };
+        IDisposable Listen(FigureRig rig, List<(Vector3, Quaternion)> seen) =>
+            rig.Animator.Events.Subscribe(_ => seen.Add((rig.Bone(CharacterRig.Head).LocalPosition, rig.Bone(CharacterRig.ArmL).LocalRotation)));
+        using var a = Listen(watched, seenAtSteps[0]);
+        using var b = Listen(unwatched, seenAtSteps[1]);
+        var script = new (int Frames, Action<FigureRig> Then)[]
+        {
+            (20, r => r.Set(moving: true)),
+            (45, r => r.Set(moving: true, inAir: true)),
+            (3, r => r.Set(dancing: true)),
+            (50, r => r.Animator.Rebind()),
+            (5, r => r.Set(dead: true)),
+            (90, _ => { }),
+        };
+        void Run(int frames)
+        {
+            for (var f = 0; f < frames; f++)
+            {
+                watched.Runtime.RunFrames(1);
+                unwatched.Runtime.RunFrames(1);
+                foreach (var name in names) _ = (watched.Bone(name).LocalPosition, watched.Bone(name).LocalRotation);
+            }
+        }
+        foreach (var (frames, then) in script)
+        {
+            // Unread frames on both sides of each change.
+            Run(frames);
+            then(watched);
+            then(unwatched);
+            Run(4);
+            foreach (var name in names)
+            {
+                Assert.Equal(watched.Bone(name).LocalPosition, unwatched.Bone(name).LocalPosition);
+                Assert.Equal(watched.Bone(name).LocalRotation, unwatched.Bone(name).LocalRotation);
+                Assert.Equal(watched.Bone(name).WorldMatrix, unwatched.Bone(name).WorldMatrix);
+            }
+        }
+        Assert.NotEmpty(seenAtSteps[0]);
+        Assert.Equal(seenAtSteps[0], seenAtSteps[1]);
     }
 
     private static float Angle(Quaternion a, Quaternion b) =>
