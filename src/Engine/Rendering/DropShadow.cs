@@ -6,8 +6,9 @@ namespace Zorvik.Engine.Rendering;
 
 /// <summary>
 /// A soft round shadow on the first solid surface below its object, the cue for where a falling
-/// object will land. It looks for the surface after physics each frame; the renderer draws it
-/// fainter and wider the farther the surface is.
+/// object will land. It looks for the surface after physics each frame, when it is first read
+/// (only drawing reads it, so a frame nobody draws casts nothing); the renderer draws it fainter
+/// and wider the farther the surface is.
 /// </summary>
 public sealed class DropShadow : Component
 {
@@ -36,14 +37,39 @@ public sealed class DropShadow : Component
     private bool _hitFacesUp;
     private Vector2 _hitPoint;
     private long _staticVersion;
+    private bool _lookPending;
+    private bool _hasGround;
+    private Vector3 _groundPoint;
+    private float _drop;
 
-    public bool HasGround { get; private set; }
+    public bool HasGround
+    {
+        get
+        {
+            LookIfPending();
+            return _hasGround;
+        }
+    }
 
     /// <summary>Where the shadow lies (on the surface, under the object).</summary>
-    public Vector3 GroundPoint { get; private set; }
+    public Vector3 GroundPoint
+    {
+        get
+        {
+            LookIfPending();
+            return _groundPoint;
+        }
+    }
 
     /// <summary>From the object down to the surface, in metres.</summary>
-    public float Drop { get; private set; }
+    public float Drop
+    {
+        get
+        {
+            LookIfPending();
+            return _drop;
+        }
+    }
 
     /// <summary>How dark the shadow is drawn now: <see cref="Opacity"/> fading out with the drop.</summary>
     public float ShownOpacity => HasGround ? Opacity * (1f - Math.Clamp(Drop / MaxDistance, 0f, 1f)) : 0f;
@@ -51,7 +77,14 @@ public sealed class DropShadow : Component
     /// <summary>How wide the shadow is drawn now: a little wider the higher the object is.</summary>
     public float ShownRadius => Radius * (1f + 0.6f * Math.Clamp(Drop / MaxDistance, 0f, 1f));
 
-    protected internal override void LateUpdate() => Look();
+    protected internal override void LateUpdate() => _lookPending = true;
+
+    private void LookIfPending()
+    {
+        if (!_lookPending) return;
+        _lookPending = false;
+        if (!IsDestroyed) Look();
+    }
 
     protected internal override void OnCreated() => Look();
 
@@ -83,13 +116,13 @@ public sealed class DropShadow : Component
         // A hit the ray no longer reaches down to is no ground.
         if (_hit && _hitFacesUp && _hitPoint.Y >= to.Y)
         {
-            HasGround = true;
-            GroundPoint = new Vector3(_hitPoint.X, _hitPoint.Y, p.Z);
-            Drop = MathF.Max(0f, p.Y - _hitPoint.Y);
+            _hasGround = true;
+            _groundPoint = new Vector3(_hitPoint.X, _hitPoint.Y, p.Z);
+            _drop = MathF.Max(0f, p.Y - _hitPoint.Y);
         }
         else
         {
-            HasGround = false;
+            _hasGround = false;
         }
     }
 

@@ -73,14 +73,17 @@ public class DropShadowTests
     /// A pickup floating up and down (now and then moved aside) over shelves that come, go, are
     /// switched off and on and move, near it and far aside, with a ball passing now and then: every frame its shadow lies where a fresh ray cast
     /// down from it finds ground; also when the object is a moving body itself, whose own shapes
-    /// the ray passes through, and when it drifts sideways every frame, over tops and off their edges.
+    /// the ray passes through, and when it drifts sideways every frame, over tops and off their edges;
+    /// also when it is read only now and then, as a shadow nobody draws is not.
     /// </summary>
     [Theory]
-    [InlineData(false, false)]
-    [InlineData(true, false)]
-    [InlineData(false, true)]
-    [InlineData(true, true)]
-    public void A_floating_objects_shadow_matches_a_fresh_ray_cast_every_frame(bool ownBody, bool drifts)
+    [InlineData(false, false, 1)]
+    [InlineData(true, false, 1)]
+    [InlineData(false, true, 1)]
+    [InlineData(true, true, 1)]
+    [InlineData(false, true, 7)]
+    [InlineData(true, true, 7)]
+    public void A_floating_objects_shadow_matches_a_fresh_ray_cast_every_frame(bool ownBody, bool drifts, int readEvery)
     {
         var kit = new PhysicsScene();
         var random = new System.Random(3);
@@ -124,6 +127,7 @@ public class DropShadowTests
             }
             shelves.RemoveAll(s => s.IsDestroyed);
             kit.Runtime.Frame(1f / 60f);
+            if (frame % readEvery != 0) continue;
 
             var at = coin.WorldPosition;
             var found = kit.Physics.Raycast(new Vector2(at.X, at.Y + shadow.StartHeight), new Vector2(at.X, at.Y - shadow.MaxDistance), out var hit, coin) && hit.Normal.Y > 0.5f;
