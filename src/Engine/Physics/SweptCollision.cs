@@ -25,16 +25,22 @@ internal sealed class SweptCollision
     private readonly ShapeProxies _proxies;
     private readonly TOIInput _input = new();
     private readonly Body[] _pair = new Body[2];
+    private readonly Task<SolveIslandStep> _solveIsland;
 
     public SweptCollision(World world, ShapeProxies proxies)
     {
         _world = world;
         _proxies = proxies;
+        // Read here, so the first world made starts the making, not the first sweep.
+        _solveIsland = SolveIslandMaking;
     }
 
     private delegate void SolveIslandStep(Island island, float dt, float invDt, int positionIterations, int velocityIterations, int toiIndexA, int toiIndexB);
 
-    private static readonly SolveIslandStep SolveIsland = MakeSolveIsland();
+    // Emitting the caller takes milliseconds of reflection and about 5 KB: made on a thread of its
+    // own beside the start-up, not in the first fast landing of play, and not behind pooled work.
+    private static readonly Task<SolveIslandStep> SolveIslandMaking =
+        Task.Factory.StartNew(MakeSolveIsland, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
 
     /// <summary>Sweeps the contacts of the bodies marked swept for this step of <paramref name="dt"/> seconds.</summary>
     public void Solve(float dt)
@@ -165,7 +171,9 @@ internal sealed class SweptCollision
         _pair[0] = _pair[1] = null!;
         var subDt = (1f - time) * dt;
 #pragma warning disable CS0612 // the island's own index of a body is what its solve takes
-        SolveIsland(island, subDt, 1f / subDt, Settings.TOIPositionIterations, Settings.TOIVelocityIterations, bodyA.IslandIndex, bodyB.IslandIndex);
+        // Made long before the first sweep; a failure to make it is thrown here, as it was.
+        var solve = _solveIsland.GetAwaiter().GetResult();
+        solve(island, subDt, 1f / subDt, Settings.TOIPositionIterations, Settings.TOIVelocityIterations, bodyA.IslandIndex, bodyB.IslandIndex);
 #pragma warning restore CS0612
         for (var k = 0; k < island.BodyCount; k++)
         {
