@@ -22,8 +22,10 @@ public sealed class UiSystem
     private readonly List<UiCanvas> _canvases = new();
     private readonly List<Popup> _openPopups = new();
     private readonly List<Popup> _waiting = new();
-    private readonly List<IUiAnimated> _animated = new();
-    private readonly List<IUiAnimated> _stepping = new();
+    // Room for what animates at once (no run had more than three), so the first show or hide in play adds none.
+    private const int AnimatedRoom = 8;
+    private readonly List<IUiAnimated> _animated = new(AnimatedRoom);
+    private readonly List<IUiAnimated> _stepping = new(AnimatedRoom);
     private readonly List<LocalizedText> _localized = new();
     private readonly UiInputRouter _router;
     private bool _canvasesSorted = true;
