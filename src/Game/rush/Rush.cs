@@ -203,6 +203,10 @@ public sealed partial class Rush
 
         _speedCorrector.GetCorrectedMoverSpeed().Subscribe(_mover, static (speed, m) => m.speedMeterPerSec = speed).AddTo(group);
         _mover.isMoving = true;
+        // The ceiling now moves until the first death, so no still frame comes to make the spares
+        // play takes: what the menu did not make (a rush started at once, or from a course of the
+        // other palette) is made in this change-over frame instead of one by one in play.
+        _levelGenerator.Owner.GetComponent<CourseSpares>()?.PrepareAll();
 
         // Every contact counts, a second one with the same platform too.
         _bus.Receive<PlatformReached>()

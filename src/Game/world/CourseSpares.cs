@@ -35,6 +35,17 @@ public sealed class CourseSpares : Component
         PrepareOne();
     }
 
+    /// <summary>
+    /// Makes every spare still missing, at once: for a course whose ceiling will not stand still
+    /// before its end (a rush), in the frame it starts. Answers how many it made.
+    /// </summary>
+    public int PrepareAll()
+    {
+        var made = 0;
+        while (PrepareOne()) made++;
+        return made;
+    }
+
     /// <summary>Makes one spare that is still missing; answers whether there was one.</summary>
     public bool PrepareOne()
     {

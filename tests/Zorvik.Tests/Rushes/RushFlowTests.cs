@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using R3;
+using Zorvik.Composition;
 using Zorvik.Core;
 using Zorvik.Economy;
 using Zorvik.Engine.Composition;
@@ -394,6 +395,48 @@ public class RushFlowTests
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
+    }
+
+    /// <summary>
+    /// The ceiling of a rush stands still for no frame before its first death, so no frame of play
+    /// comes to make spares: a rush started at once, or from a menu that made spares of level 1's
+    /// palette, makes in its first frame every piece its course, pickups and breaks take; play makes none.
+    /// </summary>
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_rush_makes_what_its_course_takes_as_it_starts_and_nothing_in_play(bool atOnce)
+    {
+        using var rig = new GameRig(seed: 1, autoplay: true, start: atOnce ? StartCommand.Rush : StartCommand.None, tune: t =>
+        {
+            // The built-in player steers; the figure outlives the time the test watches.
+            t.Hurtable.FallDamage = 0;
+            t.Hurtable.DamageFallImpulse = int.MaxValue;
+        });
+        if (!atOnce)
+        {
+            rig.Seconds(3);
+            Assert.Same(rig.Course.LevelCorrector.level1, rig.Course.Generator.settings);
+            rig.Game.StartRush.Execute();
+        }
+        rig.RunUntil(() => rig.Game.CurrentRush.CurrentValue?.Now == Rush.State.Running, 2, "running");
+        var pool = rig.Runtime.Scene.Pool;
+        var player = rig.Player;
+        var generator = rig.Course.Generator;
+        var made = pool.Made;
+        var firstBuild = generator.BuildNumber;
+        var furthest = 0;
+        for (var frame = 0; frame < 60 * 15; frame++)
+        {
+            rig.Frames();
+            if (player.Hp.CurrentValue < player.MaxHp) player.HealHp.Execute(player.MaxHp);
+            foreach (var piece in generator.root!.Children) furthest = Math.Max(furthest, piece.GetComponent<Platform>()!.PlatformId);
+            Assert.Equal(Rush.State.Running, rig.Rush.Now);
+            Assert.True(made == pool.Made, $"a piece was made in play {frame} frames into the rush");
+        }
+        // The course went on past the advances that used to take new copies, in one build.
+        Assert.Equal(firstBuild, generator.BuildNumber);
+        Assert.True(furthest >= 3 * LevelGenerator.PlatformsPerAdvance, $"only {furthest} platforms laid");
     }
 
     /// <summary>However far the ceiling goes, the course it leaves behind is released and the one ahead keeps being built.</summary>
