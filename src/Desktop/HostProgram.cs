@@ -1,3 +1,4 @@
+using System.Runtime.ExceptionServices;
 using System.Runtime.InteropServices;
 using Microsoft.Xna.Framework.Graphics;
 using Zorvik.Desktop.TestScene;
@@ -60,26 +61,25 @@ public static class HostProgram
         // The display's answer takes a while (the GL driver loads); it is asked beside the rest of start-up.
         var multisampleProbe = options.Headless ? null : MultisampleProbe.Start(MultisampleProbe.WindowSamples, Environment.GetEnvironmentVariable);
 
-        using var session = HostSession.Open(options, output, error);
-        StartupTrace.Mark("session open");
-        FrameStats? stats = null;
-        if (options.StatsPath != null)
+        // A window's run opens its session and starts the game's boot on a thread of its own while this
+        // thread starts the window library's video, which must start on the thread that makes the
+        // window: each takes a good part of start-up, and neither needs the other.
+        Prepared prepared;
+        if (options.Headless) prepared = Prepare(options, output, error, createBoot);
+        else
         {
-            try
-            {
-                stats = FrameStats.ToFile(options.StatsPath);
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
-            {
-                session.DrainLog();
-                error.WriteLine($"zorvik: the stats file '{options.StatsPath}' cannot be written ({ex.Message})");
-                return ExitUsage;
-            }
+            var preparing = Task.Factory.StartNew(() => Prepare(options, output, error, createBoot), CancellationToken.None,
+                TaskCreationOptions.LongRunning, TaskScheduler.Default);
+            WindowLibraryStart.StartVideo();
+            prepared = preparing.GetAwaiter().GetResult();
         }
-        using var statsFile = stats;
-        using var stop = new CancellationTokenSource();
-        using var signals = StopOnSignals(stop);
-        ISceneBoot boot = options.TestScene ? new TestSceneBoot() : createBoot();
+        using var session = prepared.Session;
+        if (prepared.Refused is { } refused) return refused;
+        using var statsFile = prepared.Stats;
+        using var stop = prepared.Stop!;
+        using var signals = prepared.Signals;
+        var boot = prepared.Boot!;
+        var stats = prepared.Stats;
         var bootedHeadless = false;
         try
         {
@@ -92,7 +92,8 @@ public static class HostProgram
                 session.DrainLog();
                 return boot.Finish(output);
             }
-            return RunWindowed(session, boot, options, multisampleProbe!, output, error, stats ?? FrameStats.InMemory(), stop.Token);
+            prepared.WindowFailure?.Throw();
+            return RunWindowed(session, boot, prepared.Window!, prepared.Booting!, options, multisampleProbe!, output, error, stats ?? FrameStats.InMemory(), stop.Token);
         }
         catch (Exception ex)
         {
@@ -103,6 +104,65 @@ public static class HostProgram
         {
             if (bootedHeadless) ShutDown(session, boot);
         }
+    }
+
+    /// <summary>What a run has ready before its game runs; a window's run has its boot started too.</summary>
+    private sealed class Prepared(HostSession session)
+    {
+        public HostSession Session { get; } = session;
+        public int? Refused { get; init; }
+        public FrameStats? Stats { get; init; }
+        public CancellationTokenSource? Stop { get; init; }
+        public IDisposable? Signals { get; init; }
+        public ISceneBoot? Boot { get; init; }
+        public WindowSettings? Window { get; set; }
+        public BackgroundBoot? Booting { get; set; }
+        public ExceptionDispatchInfo? WindowFailure { get; set; }
+    }
+
+    private static Prepared Prepare(HostOptions options, TextWriter output, TextWriter error, Func<ISceneBoot> createBoot)
+    {
+        var session = HostSession.Open(options, output, error);
+        StartupTrace.Mark("session open");
+        FrameStats? stats = null;
+        if (options.StatsPath != null)
+        {
+            try
+            {
+                stats = FrameStats.ToFile(options.StatsPath);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+            {
+                session.DrainLog();
+                error.WriteLine($"zorvik: the stats file '{options.StatsPath}' cannot be written ({ex.Message})");
+                return new Prepared(session) { Refused = ExitUsage };
+            }
+        }
+        var stop = new CancellationTokenSource();
+        var prepared = new Prepared(session)
+        {
+            Stats = stats,
+            Stop = stop,
+            Signals = StopOnSignals(stop),
+            Boot = options.TestScene ? new TestSceneBoot() : createBoot(),
+        };
+        if (options.Headless) return prepared;
+        try
+        {
+            // What the boot shares with the window is settled before it starts (the stored window
+            // state read, the screen's state set); then the game boots while the window is made.
+            prepared.Window = WindowSettings.Load(session.Runtime.Settings);
+            var screen = session.Runtime.Platform.Screen;
+            screen.HasWindow = true;
+            screen.Fullscreen.Value = prepared.Window.Fullscreen;
+            prepared.Booting = BackgroundBoot.Start(prepared.Boot, session.Runtime, options);
+        }
+        catch (Exception ex)
+        {
+            // Met where the window's run begins, as if it had happened there.
+            prepared.WindowFailure = ExceptionDispatchInfo.Capture(ex);
+        }
+        return prepared;
     }
 
     private static HostOptions WithReplay(HostOptions options, Replays.ReplayFile replay)
@@ -117,16 +177,10 @@ public static class HostProgram
         return options with { Replay = replay, Seed = replay.Header.Seed, Start = start, Frames = (int)replay.Frames };
     }
 
-    private static int RunWindowed(HostSession session, ISceneBoot boot, HostOptions options, Task<bool?> multisampleProbe, TextWriter output, TextWriter error,
-        FrameStats stats, CancellationToken stop)
+    private static int RunWindowed(HostSession session, ISceneBoot boot, WindowSettings window, BackgroundBoot booting, HostOptions options,
+        Task<bool?> multisampleProbe, TextWriter output, TextWriter error, FrameStats stats, CancellationToken stop)
     {
-        // What the boot shares with the window is settled before it starts (the stored window
-        // state read, the screen's state set); then the game boots while the window is made.
-        var window = WindowSettings.Load(session.Runtime.Settings);
         var screen = session.Runtime.Platform.Screen;
-        screen.HasWindow = true;
-        screen.Fullscreen.Value = window.Fullscreen;
-        var booting = BackgroundBoot.Start(boot, session.Runtime, options);
         var bootTaken = false;
         try
         {

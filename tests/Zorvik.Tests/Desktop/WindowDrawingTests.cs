@@ -95,6 +95,23 @@ public sealed class WindowDrawingTests : IDisposable
         Assert.Contains("window.width", File.ReadAllText(Path.Combine(data, "settings.json")));
     }
 
+    /// <summary>The session opens beside the window library's start: a run it refuses still ends with its one line, before the game boots.</summary>
+    [LinuxFact]
+    public void A_window_run_whose_stats_file_cannot_be_written_says_so_before_anything_boots()
+    {
+        var data = Path.Combine(_temp.Path, "data");
+        Directory.CreateDirectory(data);
+
+        var (code, stdout, stderr) = RunGame(new Dictionary<string, string> { ["SDL_VIDEODRIVER"] = "offscreen" }, "--frames", "20", "--data-dir", data, "--stats", data);
+
+        Assert.Equal(2, code);
+        var line = Assert.Single(stderr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith($"zorvik: the stats file '{data}' cannot be written", line);
+        Assert.Contains("[info] data folder", stdout);
+        Assert.DoesNotContain("UI:", stdout);
+        Assert.DoesNotContain("window", stdout);
+    }
+
     /// <summary>
     /// Started in real time, the window draws nothing before the game's first screen (the start-up
     /// frames run without waiting for the clock), and a polite stop right after it ends the run cleanly.
