@@ -178,8 +178,9 @@ public static class HostProgram
     }
 
     private static int RunWindowed(HostSession session, ISceneBoot boot, WindowSettings window, BackgroundBoot booting, HostOptions options,
-        Task<bool?> multisampleProbe, TextWriter output, TextWriter error, FrameStats stats, CancellationToken stop)
+        Task<MultisampleProbe.Answer> multisampleProbe, TextWriter output, TextWriter error, FrameStats stats, CancellationToken stop)
     {
+        MultisampleProbe.Answer? probed = null;
         var screen = session.Runtime.Platform.Screen;
         var bootTaken = false;
         try
@@ -195,11 +196,13 @@ public static class HostProgram
                     // Asked first where the display can tell, so no window is made only to be thrown away.
                     if (multiSampling == null)
                     {
-                        multiSampling = multisampleProbe.GetAwaiter().GetResult() ?? true;
+                        probed = multisampleProbe.GetAwaiter().GetResult();
+                        multiSampling = probed.Offers ?? true;
                         StartupTrace.Mark("multisample probe");
                         if (multiSampling == false) session.Log.Info("this display offers no multisampled window; the window is made without multisampling");
                     }
                     game.MultiSampling = multiSampling.Value;
+                    if (probed != null) game.HoldUntilDeviceMade(probed);
                     game.Run();
                     session.Log.Info($"window closed after {game.FramesRun} frames, {session.Runtime.Clock.Time:0.00} s of game time");
                     game.SaveWindowState();
@@ -242,6 +245,7 @@ public static class HostProgram
         }
         finally
         {
+            probed?.Dispose();
             // No window ever took the game booted beside it: it is shut down unseen.
             if (!bootTaken)
             {

@@ -46,6 +46,7 @@ public sealed class DesktopGame : Game, IScreenCapture
     private IDisposable? _fullscreenWatch;
     private bool _firstScreenShown;
     private StatsOverlay? _overlay;
+    private IDisposable? _heldUntilDevice;
 
     /// <param name="booting">The game's boot, already running beside the window; the first frame waits for it.</param>
     /// <param name="window">The stored window state, read before the boot started.</param>
@@ -108,9 +109,14 @@ public sealed class DesktopGame : Game, IScreenCapture
 
     private GameRuntime Runtime => _session.Runtime;
 
+    /// <summary>Kept until this window's graphics device is made, then let go (also when none could be made).</summary>
+    public void HoldUntilDeviceMade(IDisposable held) => _heldUntilDevice = held;
+
     protected override void LoadContent()
     {
         StartupTrace.Mark("window and device made");
+        _heldUntilDevice?.Dispose();
+        _heldUntilDevice = null;
         _sceneRenderer = new SceneRenderer(GraphicsDevice, Runtime.Log);
         _uiRenderer = new UiRenderer(GraphicsDevice);
         _overlay = new StatsOverlay(GraphicsDevice);

@@ -25,31 +25,31 @@ public static partial class MultisampleProbe
     /// The window talks to the same X server meanwhile, so the X library is made safe for threads
     /// first, before either makes a call (older versions of it are not by themselves).
     /// </summary>
-    public static Task<bool?> Start(int samples, Func<string, string?> environment)
+    public static Task<Answer> Start(int samples, Func<string, string?> environment)
     {
-        if (!AsksX11(environment)) return Task.FromResult<bool?>(null);
+        if (!AsksX11(environment)) return Task.FromResult(Answer.Unknown);
         try
         {
             _ = XInitThreads();
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            return Task.FromResult<bool?>(null);
+            return Task.FromResult(Answer.Unknown);
         }
-        return Task.Factory.StartNew(() => X11Offers(samples, environment), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        return Task.Factory.StartNew(() => Ask(samples, environment), CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
     }
 
     private static bool AsksX11(Func<string, string?> environment) =>
         OperatingSystem.IsLinux() && !string.IsNullOrWhiteSpace(environment("DISPLAY")) &&
         !(environment("SDL_VIDEODRIVER") is { Length: > 0 } driver && !string.Equals(driver, "x11", StringComparison.OrdinalIgnoreCase));
 
-    public static bool? X11Offers(int samples, Func<string, string?> environment)
+    private static Answer Ask(int samples, Func<string, string?> environment)
     {
-        if (!AsksX11(environment)) return null;
+        if (!AsksX11(environment)) return Answer.Unknown;
         try
         {
             var display = XOpenDisplay(null);
-            if (display == IntPtr.Zero) return null;
+            if (display == IntPtr.Zero) return Answer.Unknown;
             try
             {
                 int[] attributes =
@@ -59,16 +59,43 @@ public static partial class MultisampleProbe
                 ];
                 var configs = glXChooseFBConfig(display, XDefaultScreen(display), attributes, out var count);
                 if (configs != IntPtr.Zero) _ = XFree(configs);
-                return count > 0;
+                return new Answer(count > 0, display);
             }
-            finally
+            catch
             {
                 _ = XCloseDisplay(display);
+                throw;
             }
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
         {
-            return null;
+            return Answer.Unknown;
+        }
+    }
+
+    /// <summary>
+    /// Whether the display offers the frame buffer (null: it cannot tell). Asking loads the GL
+    /// driver, which closing the connection unloads again: held until the window has its own
+    /// graphics device, the window's start finds the driver still loaded.
+    /// </summary>
+    public sealed class Answer : IDisposable
+    {
+        public static readonly Answer Unknown = new(null, IntPtr.Zero);
+
+        private IntPtr _display;
+
+        internal Answer(bool? offers, IntPtr display)
+        {
+            Offers = offers;
+            _display = display;
+        }
+
+        public bool? Offers { get; }
+
+        public void Dispose()
+        {
+            var display = Interlocked.Exchange(ref _display, IntPtr.Zero);
+            if (display != IntPtr.Zero) _ = XCloseDisplay(display);
         }
     }
 
