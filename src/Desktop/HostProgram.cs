@@ -326,7 +326,7 @@ public static class HostProgram
 }
 
 /// <summary>Tells, before any window is made, whether there is a display to make it on.</summary>
-public static class DisplayCheck
+public static partial class DisplayCheck
 {
     public static string? Problem(Func<string, string?> environment)
     {
@@ -358,7 +358,7 @@ public static class DisplayCheck
     private static bool WaylandAnswers(string name, string? runtimeDir)
     {
         var path = Path.IsPathRooted(name) ? name : string.IsNullOrEmpty(runtimeDir) ? null : Path.Combine(runtimeDir, name);
-        return path != null && Connects(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
+        return path != null && ConnectsLocal(path);
     }
 
     /// <summary>"[host]:number[.screen]": a local server listens on its socket, a remote one on TCP port 6000 + number.</summary>
@@ -374,18 +374,21 @@ public static class DisplayCheck
         if (host is "" or "unix")
         {
             var socket = $"/tmp/.X11-unix/X{number}";
-            return Connects(new System.Net.Sockets.UnixDomainSocketEndPoint(socket))
-                   || Connects(new System.Net.Sockets.UnixDomainSocketEndPoint("\0" + socket));
+            return ConnectsLocal(socket) || ConnectsLocal("\0" + socket);
         }
         return ConnectsTcp(host, 6000 + number);
     }
 
-    private static bool Connects(System.Net.EndPoint endPoint)
+    /// <summary>A local socket (a leading NUL names one in the abstract namespace) that something listens on.</summary>
+    private static bool ConnectsLocal(string path)
     {
+        // On Linux the C library asks: the runtime's sockets cost 10-15 ms of start-up on first use,
+        // and nothing else in the game needs them.
+        if (OperatingSystem.IsLinux()) return ConnectsThroughLibc(path);
         try
         {
             using var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
-            socket.Connect(endPoint);
+            socket.Connect(new System.Net.Sockets.UnixDomainSocketEndPoint(path));
             return true;
         }
         catch (Exception ex) when (ex is System.Net.Sockets.SocketException or IOException or ArgumentException)
@@ -393,6 +396,50 @@ public static class DisplayCheck
             return false;
         }
     }
+
+    private const int AfUnix = 1;
+    private const int SockStreamCloseOnExec = 1 | 0x80000;
+    private const int Interrupted = 4;
+    private const int AlreadyConnected = 106;
+    // Linux's sockaddr_un: a 16-bit family, then 108 bytes of path.
+    private const int PathOffset = 2;
+    private const int PathBytes = 108;
+
+    private static unsafe bool ConnectsThroughLibc(string path)
+    {
+        var name = System.Text.Encoding.UTF8.GetBytes(path);
+        var abstractName = name.Length > 0 && name[0] == 0;
+        // A path needs room for its closing NUL; an abstract name is exactly its bytes.
+        if (name.Length == 0 || name.Length + (abstractName ? 0 : 1) > PathBytes) return false;
+        var address = stackalloc byte[PathOffset + PathBytes];
+        new Span<byte>(address, PathOffset + PathBytes).Clear();
+        *(ushort*)address = AfUnix;
+        name.CopyTo(new Span<byte>(address + PathOffset, PathBytes));
+        var length = (uint)(PathOffset + name.Length + (abstractName ? 0 : 1));
+        var fd = socket(AfUnix, SockStreamCloseOnExec, 0);
+        if (fd < 0) return false;
+        try
+        {
+            // A connect cut short by a signal goes on by itself: asked again, it says it is connected.
+            int result;
+            do result = connect(fd, address, length);
+            while (result != 0 && Marshal.GetLastPInvokeError() == Interrupted);
+            return result == 0 || Marshal.GetLastPInvokeError() == AlreadyConnected;
+        }
+        finally
+        {
+            _ = close(fd);
+        }
+    }
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int socket(int domain, int type, int protocol);
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static unsafe partial int connect(int fd, byte* address, uint length);
+
+    [LibraryImport("libc")]
+    private static partial int close(int fd);
 
     private static bool ConnectsTcp(string host, int port)
     {

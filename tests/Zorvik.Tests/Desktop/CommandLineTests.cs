@@ -117,13 +117,21 @@ public class CommandLineTests
     [InlineData("tcp", false, null, true)]
     [InlineData("tcp", true, null, false)]
     [InlineData("local", false, "offscreen", false)]
+    [InlineData("wayland", false, null, true)]
+    [InlineData("wayland", true, null, false)]
     public void A_window_needs_a_display_that_answers(string kind, bool listening, string? driver, bool refused)
     {
         if (!OperatingSystem.IsLinux()) return;
         var number = 4000 + Environment.ProcessId % 900;
-        using var server = listening ? Listen(kind, number) : null;
-        var display = kind == "local" ? $":{number}" : $"127.0.0.1:{number}.0";
-        var env = new Dictionary<string, string?> { ["DISPLAY"] = display, ["SDL_VIDEODRIVER"] = driver };
+        using var runtimeDir = new TempFolder();
+        using var server = listening ? Listen(kind, number, runtimeDir.Path) : null;
+        var (variable, display) = kind switch
+        {
+            "local" => ("DISPLAY", $":{number}"),
+            "wayland" => ("WAYLAND_DISPLAY", $"wayland-{number}"),
+            _ => ("DISPLAY", $"127.0.0.1:{number}.0"),
+        };
+        var env = new Dictionary<string, string?> { [variable] = display, ["XDG_RUNTIME_DIR"] = runtimeDir.Path, ["SDL_VIDEODRIVER"] = driver };
         string? Env(string name) => env.GetValueOrDefault(name);
 
         Assert.Null(DisplayCheck.Problem(Env));
@@ -132,10 +140,10 @@ public class CommandLineTests
         var error = new StringWriter();
         var code = HostProgram.Run(["--frames", "1"], new StringWriter(), error, () => new RecordingBoot(), Env);
         Assert.Equal(HostProgram.ExitFailed, code);
-        Assert.Equal($"zorvik: no display answers at DISPLAY='{display}'; run with --headless, or set SDL_VIDEODRIVER=offscreen", error.ToString().Trim());
+        Assert.Equal($"zorvik: no display answers at {variable}='{display}'; run with --headless, or set SDL_VIDEODRIVER=offscreen", error.ToString().Trim());
     }
 
-    private static IDisposable Listen(string kind, int number)
+    private static IDisposable Listen(string kind, int number, string runtimeDir)
     {
         if (kind == "tcp")
         {
@@ -143,9 +151,10 @@ public class CommandLineTests
             tcp.Start();
             return new Stopper(tcp.Stop);
         }
-        // The abstract socket an X server on this machine listens on: no file to clean up.
+        // The abstract socket an X server on this machine listens on (no file to clean up), or a
+        // compositor's socket in the runtime folder.
         var socket = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.Unix, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Unspecified);
-        socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint($"\0/tmp/.X11-unix/X{number}"));
+        socket.Bind(new System.Net.Sockets.UnixDomainSocketEndPoint(kind == "wayland" ? Path.Combine(runtimeDir, $"wayland-{number}") : $"\0/tmp/.X11-unix/X{number}"));
         socket.Listen(1);
         return socket;
     }
