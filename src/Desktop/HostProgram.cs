@@ -124,6 +124,20 @@ public static class HostProgram
     {
         var session = HostSession.Open(options, output, error);
         StartupTrace.Mark("session open");
+        try
+        {
+            return Prepare(session, options, error, createBoot);
+        }
+        catch
+        {
+            // Nothing took the session yet: it ends here, its log written out, as it did when opened in place.
+            session.Dispose();
+            throw;
+        }
+    }
+
+    private static Prepared Prepare(HostSession session, HostOptions options, TextWriter error, Func<ISceneBoot> createBoot)
+    {
         FrameStats? stats = null;
         if (options.StatsPath != null)
         {
@@ -139,13 +153,26 @@ public static class HostProgram
             }
         }
         var stop = new CancellationTokenSource();
-        var prepared = new Prepared(session)
+        IDisposable? signals = null;
+        Prepared prepared;
+        try
         {
-            Stats = stats,
-            Stop = stop,
-            Signals = StopOnSignals(stop),
-            Boot = options.TestScene ? new TestSceneBoot() : createBoot(),
-        };
+            signals = StopOnSignals(stop);
+            prepared = new Prepared(session)
+            {
+                Stats = stats,
+                Stop = stop,
+                Signals = signals,
+                Boot = options.TestScene ? new TestSceneBoot() : createBoot(),
+            };
+        }
+        catch
+        {
+            signals?.Dispose();
+            stop.Dispose();
+            stats?.Dispose();
+            throw;
+        }
         if (options.Headless) return prepared;
         try
         {
