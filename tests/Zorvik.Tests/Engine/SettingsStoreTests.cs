@@ -246,10 +246,19 @@ public sealed class SettingsStoreTests : IDisposable
         var seen = new List<int>();
         using var writing = new CancellationTokenSource();
         // A reader beside the writes: every file it finds is whole and never older than the one before.
-        var reader = Task.Run(() =>
+        // It runs on a thread of its own and has read once before the writes begin, so a busy pool
+        // cannot leave it waiting until they are over.
+        using var reading = new ManualResetEventSlim();
+        var reader = Task.Factory.StartNew(() =>
         {
-            while (!writing.IsCancellationRequested) seen.Add(JsonNode.Parse(System.IO.File.ReadAllText(File()))!["counter"]!.GetValue<int>());
-        });
+            do
+            {
+                seen.Add(JsonNode.Parse(System.IO.File.ReadAllText(File()))!["counter"]!.GetValue<int>());
+                reading.Set();
+            }
+            while (!writing.IsCancellationRequested);
+        }, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default);
+        Assert.True(reading.Wait(TimeSpan.FromSeconds(30)), "the reader never read");
         for (var i = 1; i <= 300; i++)
         {
             store.SetInt("counter", i);
